@@ -1,0 +1,63 @@
+namespace Engine;
+
+/// <summary>Behaviour attached to a scene object. Override the hooks you need.</summary>
+public abstract class Component
+{
+    public SceneObject gameObject = null!;
+    public Transform transform = null!;
+    bool enabledFlag = true;
+    internal bool started;
+    internal bool destroyed;
+    internal bool enabledCalled;
+    internal bool hasUpdate;
+    internal int updateIndex = -1;
+
+    internal void Attach(SceneObject owner)
+    {
+        gameObject = owner;
+        transform = owner.transform;
+        hasUpdate = World.OverridesUpdate(GetType());
+    }
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (gameObject == null || !gameObject.ActiveInHierarchy || destroyed) return;
+            if (value && !enabledCalled) { enabledCalled = true; OnEnable(); }
+            else if (!value && enabledCalled) { enabledCalled = false; OnDisable(); }
+        }
+    }
+
+    /// <summary>True while the component and its object exist.</summary>
+    public bool IsAlive => !destroyed && gameObject != null && !gameObject.IsDestroyed;
+
+    public bool isActiveAndEnabled => enabledFlag && !destroyed && gameObject.ActiveInHierarchy;
+
+    public string name => gameObject.name;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+
+    /// <summary>The application goes to the background (true) or comes back (false).</summary>
+    public virtual void OnApplicationPause(bool paused) { }
+
+    public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
+}
+
+public static class ComponentExtensions
+{
+    /// <summary>Null-or-destroyed test, the way game code asks "does it still exist".</summary>
+    public static bool Exists(this Component? c) => c != null && c.IsAlive;
+
+    public static bool Exists(this SceneObject? o) => o != null && !o.IsDestroyed;
+}

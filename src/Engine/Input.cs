@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Left, Right, Home, End, Space, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F11, F12,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public TouchPhase phase;
+    public Vector2 position;
+}
+
+/// <summary>
+/// One touch (the left mouse button on a desktop), the back key and other keys.
+/// The backend (or a test) sets the state before each frame; "down"/"up" flags last one frame.
+/// </summary>
+public static class Input
+{
+    static bool mouseHeld, mouseDown, mouseUp;
+    static Vector2 mousePos, lastTouchPos;
+    static readonly bool[] held = new bool[(int)Key.F12 + 1];
+    static readonly bool[] down = new bool[(int)Key.F12 + 1];
+    static readonly char[] typed = new char[32];
+    static int typedCount;
+
+    /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
+    public static Vector3 mousePosition => new(mousePos, 0);
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
+    public static bool GetMouseButton(int button) => button == 0 && mouseHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+
+    public static bool GetKeyDown(Key k) => down[(int)k];
+    public static bool GetKey(Key k) => held[(int)k];
+
+    /// <summary>The touch of this frame from the left mouse button: began, moved/stationary, ended; or none.</summary>
+    public static bool TryGetTouch(out Touch touch)
+    {
+        touch = default;
+        if (mouseDown) touch.phase = TouchPhase.Began;
+        else if (mouseUp) touch.phase = TouchPhase.Ended;
+        else if (mouseHeld) touch.phase = mousePos == lastTouchPos ? TouchPhase.Stationary : TouchPhase.Moved;
+        else return false;
+        touch.position = mousePos;
+        return true;
+    }
+
+    public static int touchCount => mouseDown || mouseHeld || mouseUp ? 1 : 0;
+
+    /// <summary>Characters typed this frame (for text input fields).</summary>
+    public static ReadOnlySpan<char> TypedChars => typed.AsSpan(0, typedCount);
+
+    // ---- fed by the backend or by tests ----
+
+    public static void SetMouse(Vector2 screenPos, bool isDown)
+    {
+        mousePos = screenPos;
+        if (isDown && !mouseHeld) mouseDown = true;
+        if (!isDown && mouseHeld) mouseUp = true;
+        mouseHeld = isDown;
+    }
+
+    public static void SetKey(Key k, bool isDown)
+    {
+        if (isDown && !held[(int)k]) down[(int)k] = true;
+        held[(int)k] = isDown;
+    }
+
+    /// <summary>Press a key for exactly one frame.</summary>
+    public static void PressKey(Key k) { down[(int)k] = true; }
+
+    public static void TypeChar(char c)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = c;
+    }
+
+    internal static void EndFrame()
+    {
+        mouseDown = mouseUp = false;
+        lastTouchPos = mousePos;
+        Array.Clear(down);
+        typedCount = 0;
+    }
+
+    internal static void Reset()
+    {
+        EndFrame();
+        mouseHeld = false;
+        mousePos = default;
+        Array.Clear(held);
+    }
+}

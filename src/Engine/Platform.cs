@@ -1,0 +1,130 @@
+namespace Engine;
+
+/// <summary>What the operating system gives the game: data folder, device id, toast, quit, URLs.</summary>
+public interface IPlatformServices
+{
+    void Toast(string message);
+    void Quit();
+    /// <summary>Open a web address with the desktop's opener. Never passes the address through a shell.</summary>
+    void OpenUrl(string url);
+    /// <summary>Ask the backend for a screenshot; the path is where it will be written.</summary>
+    void TakeScreenshot(string path);
+}
+
+/// <summary>Platform facade: the data directory, device identifier, key/value storage and services.</summary>
+public static class Platform
+{
+    static string? dataPath;
+
+    /// <summary>The persistent data directory. Made when missing.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (dataPath == null) PersistentDataPath = DefaultDataPath();
+            return dataPath!;
+        }
+        set
+        {
+            dataPath = value;
+            try { Directory.CreateDirectory(value); }
+            catch (Exception e) { Log.Warning($"Could not create data folder {value}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Environment variable that overrides the default data folder.</summary>
+    public const string DataDirEnvironment = "JEWEL_LATTICE_DATA";
+
+    public static string DefaultDataPath()
+    {
+        var env = Environment.GetEnvironmentVariable(DataDirEnvironment);
+        if (!string.IsNullOrEmpty(env)) return env;
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
+        return Path.Combine(root, "JewelLattice");
+    }
+
+    public static IPlatformServices? Services;
+
+    public static int TargetFrameRate = 60;
+
+    /// <summary>A stable per-device identifier (kept in the data folder once made).</summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            if (deviceId != null) return deviceId;
+            var file = Path.Combine(PersistentDataPath, "device.id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (text.Length >= 4) return deviceId = text;
+                }
+                var made = Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(file, made);
+                return deviceId = made;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"Device id not stored: {e.Message}");
+                return deviceId = "0000" + Environment.MachineName;
+            }
+        }
+    }
+
+    static string? deviceId;
+
+    public static void Toast(string message)
+    {
+        Log.Info("toast: " + message);
+        Services?.Toast(message);
+    }
+
+    public static void Quit()
+    {
+        QuitRequested = true;
+        Services?.Quit();
+    }
+
+    public static bool QuitRequested;
+
+    public static void OpenUrl(string url) => Services?.OpenUrl(url);
+
+    internal static void Reset()
+    {
+        dataPath = null;
+        deviceId = null;
+        Services = null;
+        QuitRequested = false;
+        TargetFrameRate = 60;
+        PlatformPrefs.Reset();
+    }
+}
+
+/// <summary>Writes files through a temporary file in the same folder, renamed over the target.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
+            throw;
+        }
+    }
+}

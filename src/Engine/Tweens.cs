@@ -1,0 +1,207 @@
+namespace Engine;
+
+/// <summary>
+/// The scheduler of tweens and delayed calls. Advances once per frame on real time.
+/// Tweens made during a frame first advance in the next frame's step.
+/// </summary>
+public static class Tweens
+{
+    static readonly List<Tween> active = new(256);
+    static readonly List<Tween> pending = new(64);
+    static readonly List<Tween> scratch = new(256);
+
+    public static int ActiveCount => active.Count + pending.Count;
+
+    internal static T Add<T>(T t) where T : Tween
+    {
+        pending.Add(t);
+        return t;
+    }
+
+    internal static void Detach(Tween t)
+    {
+        pending.Remove(t);
+        active.Remove(t);
+    }
+
+    /// <summary>Run <paramref name="action"/> once, <paramref name="delay"/> seconds of real time from now.</summary>
+    public static DelayedCall DelayedCall(float delay, Action action) => Add(new DelayedCall(delay, action));
+
+    public static Sequence Sequence() => Add(new Sequence());
+
+    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        Add(new ValueTween<float>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+
+    public static IntTween To(Func<int> getter, Action<int> setter, int end, float duration) =>
+        Add(new IntTween(getter, setter, end, duration));
+
+    public static ValueTween<System.Numerics.Vector3> To(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end, float duration) =>
+        Add(new ValueTween<System.Numerics.Vector3>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+
+    public static ValueTween<Color32> To(Func<Color32> getter, Action<Color32> setter, Color32 end, float duration) =>
+        Add(new ValueTween<Color32>(getter, setter, end, duration, static (a, b, t) => Color32.Lerp(a, b, t)));
+
+    internal static void Advance(float dt)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.killed || t.complete) continue;
+            t.Advance(dt);
+        }
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (!t.killed && !t.complete) active[w++] = t;
+            else if (t is Sequence s && t.killed) s.KillChildren();
+        }
+        active.RemoveRange(w, active.Count - w);
+        for (int i = 0; i < pending.Count; i++)
+            if (!pending[i].killed && !pending[i].complete) active.Add(pending[i]);
+        pending.Clear();
+    }
+
+    /// <summary>Stop every tween of <paramref name="target"/>; completion actions do not run unless asked.</summary>
+    public static int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        n += KillIn(active, target, complete);
+        n += KillIn(pending, target, complete);
+        return n;
+    }
+
+    static int KillIn(List<Tween> list, object target, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.killed || t.complete) continue;
+            if (t.target == target || (t is Sequence s && s.HasTarget(target)))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public static bool IsTweening(object target)
+    {
+        foreach (var list in new[] { active, pending })
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsActive && list[i].target == target) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Jump every finite tween to its end and run its completion actions; pending delayed calls run too.
+    /// Endless loops are removed, not completed.
+    /// </summary>
+    public static void CompleteAll()
+    {
+        scratch.Clear();
+        scratch.AddRange(active);
+        scratch.AddRange(pending);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var t = scratch[i];
+            if (t.killed || t.complete) continue;
+            if (t.IsInfinite) { t.killed = true; continue; }
+            t.Complete();
+        }
+        scratch.Clear();
+    }
+
+    /// <summary>Stop every tween and delayed call without running completion actions.</summary>
+    public static void KillAll()
+    {
+        for (int i = 0; i < active.Count; i++) active[i].killed = true;
+        for (int i = 0; i < pending.Count; i++) pending[i].killed = true;
+    }
+
+    /// <summary>Freeze every running tween and delayed call where it stands.</summary>
+    public static void PauseAll()
+    {
+        for (int i = 0; i < active.Count; i++) active[i].playing = false;
+        for (int i = 0; i < pending.Count; i++) pending[i].playing = false;
+    }
+
+    /// <summary>Resume every paused tween and delayed call.</summary>
+    public static void PlayAll()
+    {
+        for (int i = 0; i < active.Count; i++) active[i].playing = true;
+        for (int i = 0; i < pending.Count; i++) pending[i].playing = true;
+    }
+
+    internal static void Reset()
+    {
+        active.Clear();
+        pending.Clear();
+    }
+}
+
+/// <summary>
+/// Repeating timers: "first call after t seconds, then every r seconds", on real time.
+/// Starting a timer again without cancelling adds a second repetition.
+/// </summary>
+public static class Timers
+{
+    sealed class Entry
+    {
+        public object owner = null!;
+        public Action action = null!;
+        public double next, rate, elapsed;
+        public bool cancelled;
+    }
+
+    static readonly List<Entry> active = new(16);
+    static readonly List<Entry> pending = new(8);
+
+    public static void InvokeRepeating(object owner, Action action, float first, float rate) =>
+        pending.Add(new Entry { owner = owner, action = action, next = first, rate = rate });
+
+    /// <summary>Cancel every pending repetition of this owner's timers.</summary>
+    public static void CancelInvoke(object owner)
+    {
+        foreach (var e in active) if (e.owner == owner) e.cancelled = true;
+        foreach (var e in pending) if (e.owner == owner) e.cancelled = true;
+    }
+
+    public static int Count(object owner)
+    {
+        int n = 0;
+        foreach (var e in active) if (e.owner == owner && !e.cancelled) n++;
+        foreach (var e in pending) if (e.owner == owner && !e.cancelled) n++;
+        return n;
+    }
+
+    internal static void Advance(float dt)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var e = active[i];
+            if (e.cancelled) continue;
+            e.elapsed += dt;
+            if (e.elapsed >= e.next - 1e-6)
+            {
+                e.next += e.rate;
+                e.action();
+            }
+        }
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+            if (!active[i].cancelled) active[w++] = active[i];
+        active.RemoveRange(w, active.Count - w);
+        for (int i = 0; i < pending.Count; i++)
+            if (!pending[i].cancelled) active.Add(pending[i]);
+        pending.Clear();
+    }
+
+    internal static void Reset()
+    {
+        active.Clear();
+        pending.Clear();
+    }
+}

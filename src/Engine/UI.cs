@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Root of a screen-space UI: a reference resolution scaled to fit the screen.</summary>
+public sealed class Canvas : Component, IRegistered
+{
+    public Vector2 referenceResolution = new(1080, 1920);
+    public int sortingOrder;
+
+    void IRegistered.Register() => Registry.canvases.Add(this);
+    void IRegistered.Unregister() => Registry.canvases.Remove(this);
+
+    /// <summary>Canvas units per screen pixel are 1 / ScaleFactor; the whole reference area stays visible.</summary>
+    public float ScaleFactor => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
+
+    /// <summary>Canvas size in canvas units (at least the reference resolution on one axis).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return s <= 0 ? referenceResolution : new Vector2(Screen.width / s, Screen.height / s);
+        }
+    }
+}
+
+/// <summary>
+/// A rectangle anchored in its parent's rectangle. Positions are canvas units; the transform's
+/// local scale scales the rectangle about its pivot (and its children with it).
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Stretch over the whole parent.</summary>
+    public UIRect Stretch()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary>The size of this rectangle before scaling.</summary>
+    public Vector2 Size => Resolve().size;
+
+    /// <summary>Pivot position in canvas units, accumulated scale, unscaled size.</summary>
+    public (Vector2 pivotPos, Vector2 scale, Vector2 size) Resolve()
+    {
+        var p = transform.Parent;
+        Vector2 parentPivot, parentScale, parentSize, parentPivotNorm;
+        if (p == null) { parentPivot = Vector2.Zero; parentScale = Vector2.One; parentSize = new Vector2(1080, 1920); parentPivotNorm = Vector2.Zero; }
+        else if (p.gameObject.GetComponent<UIRect>() is UIRect pr)
+        {
+            (parentPivot, parentScale, parentSize) = pr.Resolve();
+            parentPivotNorm = pr.pivot;
+        }
+        else if (p.gameObject.GetComponent<Canvas>() is Canvas cv)
+        {
+            parentPivot = Vector2.Zero;
+            parentScale = new Vector2(p.localScale.X, p.localScale.Y);
+            parentSize = cv.Size;
+            parentPivotNorm = Vector2.Zero;
+        }
+        else { parentPivot = Vector2.Zero; parentScale = Vector2.One; parentSize = new Vector2(1080, 1920); parentPivotNorm = Vector2.Zero; }
+
+        var size = parentSize * (anchorMax - anchorMin) + sizeDelta;
+        var parentLocalMin = -parentPivotNorm * parentSize;
+        // Rectangle corner from the anchors, then the pivot inside it (point anchors: the pivot sits at the anchor).
+        var rectMin = parentLocalMin + anchorMin * parentSize + anchoredPosition - sizeDelta * pivot;
+        var pos = rectMin + size * pivot;
+        var pivotPos = parentPivot + parentScale * pos;
+        var scale = parentScale * new Vector2(transform.localScale.X, transform.localScale.Y);
+        return (pivotPos, scale, size);
+    }
+
+    /// <summary>Drawn rectangle in canvas units: bottom-left corner and size (scale applied).</summary>
+    public (Vector2 min, Vector2 size) CanvasRect
+    {
+        get
+        {
+            var (pv, sc, sz) = Resolve();
+            var scaled = sz * sc;
+            return (pv - pivot * scaled, scaled);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var (min, size) = CanvasRect;
+        var max = min + size;
+        float x0 = MathF.Min(min.X, max.X), x1 = MathF.Max(min.X, max.X), y0 = MathF.Min(min.Y, max.Y), y1 = MathF.Max(min.Y, max.Y);
+        return canvasPoint.X >= x0 && canvasPoint.X <= x1 && canvasPoint.Y >= y0 && canvasPoint.Y <= y1;
+    }
+}
+
+public enum ImageType { Simple, Sliced }
+
+/// <summary>A UI picture filling its rectangle.</summary>
+public sealed class UIImage : Component
+{
+    public Sprite? sprite;
+    public Color32 color = Color32.White;
+    public bool raycastTarget = true;
+    public ImageType type;
+
+    /// <summary>Make the rectangle the picture's own size.</summary>
+    public void SetNativeSize()
+    {
+        var r = GetComponent<UIRect>();
+        if (r != null && sprite != null) r.sizeDelta = new Vector2(sprite.width, sprite.height);
+    }
+}
+
+/// <summary>UI text inside its rectangle.</summary>
+public sealed class UIText : Component
+{
+    public string text = "";
+    public float fontSize = 48;
+    public Color32 color = Color32.White;
+    public TextAlign alignment = TextAlign.Center;
+    public Color32 outline = new(0, 0, 0, 0);
+}
+
+/// <summary>A pressable rectangle: clicks when released over the rectangle it was pressed on.</summary>
+public sealed class UIButton : Component
+{
+    public bool interactable = true;
+    public event Action? onClick;
+
+    public void Click()
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        onClick?.Invoke();
+    }
+}
+
+/// <summary>Single-line text entry: focused by a click, typed characters and backspace edit it.</summary>
+public sealed class UIInputField : Component
+{
+    string value = "";
+    public int characterLimit;
+    public UIText? textComponent;
+    public bool focused;
+    public event Action<string>? onValueChanged;
+
+    public string text
+    {
+        get => value;
+        set
+        {
+            var v = value ?? "";
+            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (v == this.value) { Sync(); return; }
+            this.value = v;
+            Sync();
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    void Sync()
+    {
+        if (textComponent != null) textComponent.text = value;
+    }
+
+    public override void Update()
+    {
+        if (!focused) return;
+        var typed = Input.TypedChars;
+        var t = value;
+        bool changed = false;
+        for (int i = 0; i < typed.Length; i++)
+        {
+            char c = typed[i];
+            if (char.IsControl(c)) continue;
+            if (characterLimit > 0 && t.Length >= characterLimit) break;
+            t += c;
+            changed = true;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && t.Length > 0) { t = t[..^1]; changed = true; }
+        if (changed) text = t;
+        if (Input.GetKeyDown(Key.Enter)) focused = false;
+    }
+}
+
+/// <summary>Routes the touch to UI buttons and input fields: topmost raycast target wins.</summary>
+public static class UI
+{
+    static Component? pressed;
+    static readonly List<Canvas> sorted = new(4);
+
+    /// <summary>The element the touch began on (tests may inspect it).</summary>
+    public static Component? Pressed => pressed;
+
+    /// <summary>Screen pixels (origin bottom-left) to canvas units of a canvas.</summary>
+    public static Vector2 ScreenToCanvas(Canvas c, Vector2 screen)
+    {
+        float s = c.ScaleFactor;
+        return s <= 0 ? screen : screen / s;
+    }
+
+    public static Vector2 CanvasToScreen(Canvas c, Vector2 canvas) => canvas * c.ScaleFactor;
+
+    internal static void ProcessInput()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            pressed = HitTest(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+            var field = pressed?.gameObject.GetComponent<UIInputField>();
+            FocusOnly(field);
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            var release = HitTest(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+            var was = pressed;
+            pressed = null;
+            if (was != null && release == was && was is UIButton b) b.Click();
+        }
+    }
+
+    static void FocusOnly(UIInputField? f)
+    {
+        for (int i = 0; i < World.components.Count; i++)
+            if (World.components[i] is UIInputField other && other != f) other.focused = false;
+        if (f != null && f.isActiveAndEnabled) f.focused = true;
+    }
+
+    /// <summary>The button or input field under a screen point, or a blocking picture (returned as null).</summary>
+    public static Component? HitTest(Vector2 screen)
+    {
+        sorted.Clear();
+        sorted.AddRange(Registry.canvases);
+        sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.gameObject.CreationId.CompareTo(a.gameObject.CreationId));
+        foreach (var c in sorted)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            var p = ScreenToCanvas(c, screen);
+            var hit = HitTree(c.transform, p, out bool blocked);
+            if (hit != null || blocked) return hit;
+        }
+        return null;
+    }
+
+    // Children are drawn after their parent, so the last child hit is on top.
+    static Component? HitTree(Transform t, Vector2 p, out bool blocked)
+    {
+        blocked = false;
+        if (!t.gameObject.ActiveInHierarchy) return null;
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var hit = HitTree(t.GetChild(i), p, out bool childBlocked);
+            if (hit != null || childBlocked) { blocked = childBlocked; return hit; }
+        }
+        var rect = t.gameObject.GetComponent<UIRect>();
+        if (rect == null || !rect.Contains(p)) return null;
+        var button = t.gameObject.GetComponent<UIButton>();
+        if (button != null && button.isActiveAndEnabled) return button;
+        var field = t.gameObject.GetComponent<UIInputField>();
+        if (field != null && field.isActiveAndEnabled) return field;
+        var img = t.gameObject.GetComponent<UIImage>();
+        if (img != null && img.isActiveAndEnabled && img.raycastTarget) { blocked = true; return null; }
+        return null;
+    }
+
+    /// <summary>Canvas-unit centre of a UI element on screen (tests click there).</summary>
+    public static Vector2 ScreenCenterOf(UIRect r)
+    {
+        var canvas = CanvasOf(r.transform);
+        var (min, size) = r.CanvasRect;
+        var center = min + size / 2;
+        return canvas == null ? center : CanvasToScreen(canvas, center);
+    }
+
+    public static Canvas? CanvasOf(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.gameObject.GetComponent<Canvas>() is Canvas c) return c;
+        return null;
+    }
+
+    internal static void Reset() => pressed = null;
+}
