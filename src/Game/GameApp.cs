@@ -1,0 +1,38 @@
+using System.Reflection;
+using Engine;
+
+namespace Game;
+
+/// <summary>Wires the game into the engine: scenes, the reset of static state, the first scene.</summary>
+public static class GameApp
+{
+    public const string Title = "Jewel Lattice";
+    public const string FirstScene = MenuScene.Name;
+    static bool hooked;
+
+    /// <summary>Register the scenes and the reset hooks. Call once per host, before the first scene.</summary>
+    public static void Boot()
+    {
+        SceneManager.Register(MenuScene.Name, MenuScene.Build);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        if (!hooked)
+        {
+            World.ResetHooks.Add(ResetStatics);
+            hooked = true;
+        }
+    }
+
+    /// <summary>Every single instance and shared flag back to its process-start value.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var t in typeof(GameApp).Assembly.GetTypes())
+        {
+            var f = t.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
+            if (f != null && !f.IsInitOnly && !f.IsLiteral && !t.ContainsGenericParameters) f.SetValue(null, null);
+        }
+        Data.Reset();
+        Utilities.PlayerPrefs.ResetForTests();
+        Services.AdManager.Instance = new Services.AdManager();
+        Services.SocialManager.Instance = new Services.SocialManager();
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>A crack overlay with one looping animation per jewel colour.</summary>
+public sealed class CrackController : Component
+{
+    public SkeletonAnimation mCrackAnimation = null!;
+    public Transform mTransform = null!;
+    public readonly string[] mStatus = { "skyblue", "green", "pink", "red", "purple", "orange" };
+
+    public void SetTranform(float scale, Vector3 position, int idSprite) { }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Builds "GamePlay": camera, board root (slides in to y = 1.1), tray root (slides in to y = -4.04),
+/// then each subsystem adds its objects.
+/// </summary>
+public static partial class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    public static void Build()
+    {
+        var ctx = new SceneContext();
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.localPosition = new Vector3(0, 0, -10);
+        ctx.camera = camObj.AddComponent<Camera>();
+        Camera.main = ctx.camera;
+
+        var canvasObj = new SceneObject("Canvas");
+        ctx.canvas = canvasObj.AddComponent<Canvas>();
+        var dialogObj = new SceneObject("DialogCanvas");
+        ctx.dialogCanvas = dialogObj.AddComponent<Canvas>();
+        ctx.dialogCanvas.sortingOrder = 10;
+
+        BuildServices(ctx);
+        BuildCamera(ctx);
+        BuildBoard(ctx);
+        BuildSpecials(ctx);
+        BuildClock(ctx);
+        BuildHud(ctx);
+        BuildDialogs(ctx);
+        BuildEffects(ctx);
+    }
+
+    static partial void BuildServices(SceneContext ctx);
+    static partial void BuildCamera(SceneContext ctx);
+    static partial void BuildBoard(SceneContext ctx);
+    static partial void BuildSpecials(SceneContext ctx);
+    static partial void BuildClock(SceneContext ctx);
+    static partial void BuildHud(SceneContext ctx);
+    static partial void BuildDialogs(SceneContext ctx);
+    static partial void BuildEffects(SceneContext ctx);
+}
