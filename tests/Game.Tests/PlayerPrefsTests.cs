@@ -113,7 +113,7 @@ public class PlayerPrefsTests
         Assert.Equal(value, PlayerPrefs.GetString(key));
         Assert.Equal(1, PlayerPrefs.GetInt("before"));
         Assert.Equal(2, PlayerPrefs.GetInt("after"));
-        Assert.Empty(box.Logs.Where(l => l.Level != "info"));
+        Assert.DoesNotContain(box.Logs, l => l.Level != "info");
     }
 
     public static TheoryData<Action, string, Func<object>, object> TypedValues => new()

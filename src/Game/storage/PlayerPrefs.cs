@@ -218,6 +218,8 @@ public static class PlayerPrefs
         try
         {
             var dir = Path.GetDirectoryName(path)!;
+            // The folder may have been removed while the game ran; bring it back rather than lose the save.
+            Directory.CreateDirectory(dir);
             tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
             var data = new UTF8Encoding(false).GetBytes(text);
             using (var stream = OpenTempFile(tmp))
@@ -241,18 +243,21 @@ public static class PlayerPrefs
 
     static void Serialize()
     {
-        var sb = new StringBuilder();
+        var sb = new StringBuilder(serializedCapacity);
         foreach (var entry in playerPrefsHashtable)
         {
             if (sb.Length > 0) sb.Append(RecordSeparator);
-            sb.Append(EscapeNonSeperators(entry.Key))
-              .Append(FieldSeparator)
-              .Append(EscapeNonSeperators(TextOf(entry.Value)))
-              .Append(FieldSeparator)
-              .Append(TagOf(entry.Value));
+            AppendEscaped(sb, entry.Key);
+            sb.Append(FieldSeparator);
+            AppendEscaped(sb, TextOf(entry.Value));
+            sb.Append(FieldSeparator).Append(TagOf(entry.Value));
         }
         serializedOutput = sb.ToString();
+        serializedCapacity = Math.Max(serializedCapacity, sb.Length + 256);
     }
+
+    // Remembered between flushes so the buffer is sized right the first time.
+    static int serializedCapacity = 1024;
 
     // ---------------------------------------------------------------- loading
 
@@ -431,10 +436,27 @@ public static class PlayerPrefs
     /// <summary>Protects the separators inside a key or value: "\" becomes "\\", then ";" and ":" get a leading "\".</summary>
     public static string EscapeNonSeperators(string text)
     {
-        var result = text.Replace("\\", "\\\\", StringComparison.Ordinal);
-        foreach (var seperator in seperators)
-            result = result.Replace(seperator, "\\" + seperator, StringComparison.Ordinal);
-        return result;
+        if (text.AsSpan().IndexOfAny(Escaped) < 0) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        AppendEscaped(sb, text);
+        return sb.ToString();
+    }
+
+    static readonly System.Buffers.SearchValues<char> Escaped = System.Buffers.SearchValues.Create("\\;:");
+
+    // One pass with the same result as doubling the backslashes and then prefixing each separator:
+    // the backslashes added for the separators are never doubled in either form. Writing straight
+    // into the serializer's buffer saves three copies of every saved game per Flush.
+    static void AppendEscaped(StringBuilder sb, string text)
+    {
+        var rest = text.AsSpan();
+        int at;
+        while ((at = rest.IndexOfAny(Escaped)) >= 0)
+        {
+            sb.Append(rest[..at]).Append('\\').Append(rest[at]);
+            rest = rest[(at + 1)..];
+        }
+        sb.Append(rest);
     }
 
     /// <summary>The inverse of <see cref="EscapeNonSeperators"/>.</summary>
