@@ -12,9 +12,13 @@ public static class Tweens
 
     public static int ActiveCount => active.Count + pending.Count;
 
+    /// <summary>True while the frame loop runs; tweens made then wait for the next frame.</summary>
+    internal static bool inFrame;
+
     internal static T Add<T>(T t) where T : Tween
     {
-        pending.Add(t);
+        // Made between frames (set-up, tests): the next frame is the first to advance it.
+        if (inFrame) pending.Add(t); else active.Add(t);
         return t;
     }
 
@@ -159,8 +163,11 @@ public static class Timers
     static readonly List<Entry> active = new(16);
     static readonly List<Entry> pending = new(8);
 
-    public static void InvokeRepeating(object owner, Action action, float first, float rate) =>
-        pending.Add(new Entry { owner = owner, action = action, next = first, rate = rate });
+    public static void InvokeRepeating(object owner, Action action, float first, float rate)
+    {
+        var e = new Entry { owner = owner, action = action, next = first, rate = rate };
+        if (Tweens.inFrame) pending.Add(e); else active.Add(e);
+    }
 
     /// <summary>Cancel every pending repetition of this owner's timers.</summary>
     public static void CancelInvoke(object owner)

@@ -215,14 +215,21 @@ public static class EngineLoop
     public static void Step(float realDt)
     {
         Time.Advance(realDt);
+        Tweens.inFrame = true;
+        try { StepInside(); }
+        finally { Tweens.inFrame = false; }
+        UI.ProcessInput();
+        Input.EndFrame();
+    }
+
+    static void StepInside()
+    {
         SceneManager.ProcessPending();
         World.RunStarts();
         World.RunUpdates();
         Tweens.Advance(Time.unscaledDeltaTime);
         Timers.Advance(Time.unscaledDeltaTime);
         World.ProcessDestroys();
-        UI.ProcessInput();
-        Input.EndFrame();
     }
 }
 
