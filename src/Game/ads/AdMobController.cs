@@ -1,4 +1,5 @@
 using Engine;
+using Game.Services;
 
 namespace Game;
 
@@ -7,8 +8,108 @@ public sealed class AdMobController : Component
 {
     public static AdMobController instance = null!;
 
-    public void ShowBanner() { }
-    public void ShowInterstitial() { }
-    public bool IsLoadedReward() => false;
-    public void ShowReward() { }
+    // The game ignores the interstitial's outcome; one set of empty callbacks serves every request.
+    static readonly Action NoOp = static () => { };
+
+    AdManager? listening;
+    Action<string, string, double>? onCompleted;
+    Action<string>? onSkipped, onFailed;
+
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnEnable()
+    {
+        // A copy that is about to destroy itself must not listen: each event ends or continues the game.
+        if (instance != this || listening != null) return;
+        onCompleted ??= OnRewardedAdCompleted;
+        onSkipped ??= OnRewardedAdSkiped;
+        onFailed ??= OnRewardedAdFailed;
+        listening = AdManager.Instance;
+        listening.OnRewardedAdCompleted += onCompleted;
+        listening.OnRewardedAdSkiped += onSkipped;
+        listening.OnRewardedAdFailed += onFailed;
+    }
+
+    public override void OnDisable()
+    {
+        if (listening == null) return;
+        listening.OnRewardedAdCompleted -= onCompleted;
+        listening.OnRewardedAdSkiped -= onSkipped;
+        listening.OnRewardedAdFailed -= onFailed;
+        listening = null;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    public void ShowBanner() => AdManager.Instance.ShowBannerAds();
+
+    public void ShowInterstitial() => AdManager.Instance.ShowInterstitialAds(NoOp, NoOp, NoOp);
+
+    public bool IsLoadedReward() => AdManager.Instance.IsRewardAdsReady();
+
+    public void ShowReward()
+    {
+        // Everything of the game stands still while the ad plays.
+        Tweens.PauseAll();
+        Data.isViewVideo = true;
+        AdManager.Instance.ShowRewardAds();
+    }
+
+    void OnRewardedAdCompleted(string network, string adname, double value)
+    {
+        Tweens.PlayAll();
+        var manager = Manager.instance;
+        if (manager.Exists()) manager.SaveMeEat();
+    }
+
+    void OnRewardedAdSkiped(string network) => EndAfterRefusal();
+
+    void OnRewardedAdFailed(string network) => EndAfterRefusal();
+
+    // A skipped or failed ad ends the game exactly as declining the offer does.
+    static void EndAfterRefusal()
+    {
+        Tweens.PlayAll();
+        var manager = Manager.instance;
+        if (!manager.Exists()) return;
+        manager.SetTxtEnd(true, true);
+        manager.GameOverFunction();
+    }
+
+    /// <summary>
+    /// The rule both scenes apply when the application comes back to the foreground: nothing right
+    /// after one of our rewarded ads (play scene), nothing once after an ad-denying button, otherwise
+    /// an interstitial half of the time. Returns whether one was asked for.
+    /// </summary>
+    public static bool ForegroundRule(bool isPlayScene)
+    {
+        if (isPlayScene && Data.isViewVideo)
+        {
+            Data.isViewVideo = false;
+            return false;
+        }
+        if (!Data.isAllowShowVideo)
+        {
+            Data.isAllowShowVideo = true;
+            return false;
+        }
+        int r = Rng.Range(0, 1000);
+        if (r % 100 >= 50) return false;
+        var ads = instance;
+        if (ads.Exists()) ads.ShowInterstitial();
+        else AdManager.Instance.ShowInterstitialAds(NoOp, NoOp, NoOp);
+        return true;
+    }
 }

@@ -9,9 +9,35 @@ public sealed class MusicManager : Component
     public AudioSource audioSourceBG = null!;
     public AudioSource audioSourceSave = null!;
 
-    public void Play(AudioSource audioSource, float volume) { }
-    public void Pause(AudioSource audioSource) { }
-    public void UnPause(AudioSource audioSource) { }
-    public void Stop(AudioSource audioSource) { }
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    /// <summary>Start the source, only while music is on.</summary>
+    public void Play(AudioSource audioSource, float volume)
+    {
+        if (Data.isMusic != 1 || audioSource == null) return;
+        audioSource.Play();
+        audioSource.volume = volume;
+    }
+
+    public void Pause(AudioSource audioSource) => audioSource?.Pause();
+
+    public void UnPause(AudioSource audioSource) => audioSource?.UnPause();
+
+    public void Stop(AudioSource audioSource) => audioSource?.Stop();
+
     public bool IsPlaying(AudioSource audioSource) => audioSource != null && audioSource.isPlaying;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -20,16 +21,272 @@ public sealed class Block : Component
     public Transform mTranform = null!;
     public bool isEffectMove;
 
-    public void Down(Vector3 touchDown) { }
-    public void Drag(Vector3 touchInput) { }
-    public void Up() { }
-    public bool CheckAbilitiInMatrixBlock(int i, int j) => false;
-    public bool CheckAbilitiInMatrixChild(int k, int i, int j) => false;
+    /// <summary>How far above the finger a held piece floats, so the finger does not hide it.</summary>
+    public const float LiftAboveFinger = 2.6f;
+
+    static readonly Color32 Greyed = new(120, 120, 120, 255);
+
+    // Cached so that picking up and flying home do not make a new delegate each time.
+    Action? onMoveEnded;
+
+    /// <summary>
+    /// The template has added its squares as children before this component: take them, bring the
+    /// authoring pitch of 0.85 to the board's pitch and read the shape off their positions.
+    /// </summary>
+    public override void Awake()
+    {
+        int count = transform.childCount;
+        trans = new Transform[count];
+        sprsBlockFront = new SpriteRenderer[count];
+        float rescale = Data.DISTANCE_BLOCK / Data.DISTANCE_BLOCK_ROOT;
+        for (int k = 0; k < count; k++)
+        {
+            var t = transform.GetChild(k);
+            trans[k] = t;
+            sprsBlockFront[k] = t.GetComponent<SpriteRenderer>()!;
+            t.localPosition *= rescale;
+        }
+        mTranform = transform;
+        posY = transform.position.Y;
+        bPointFirstCurent = new BPoint();
+        bPointFirst = new BPoint();
+        matrixLocal = new BPoint[count];
+        SetMatrix();
+    }
+
+    /// <summary>Each square's (row, column) offset from the anchor square, from world positions.</summary>
+    public void SetMatrix()
+    {
+        if (trans.Length == 0) return;
+        float s = mTranform.localScale.X;
+        float pitch = s * Data.DISTANCE_BLOCK;
+        var o = trans[0].position;
+        for (int k = 0; k < trans.Length; k++)
+        {
+            var p = trans[k].position;
+            int row = pitch == 0 ? 0 : Mathx.RoundToInt((p.Y - o.Y) / pitch);
+            int col = pitch == 0 ? 0 : Mathx.RoundToInt((p.X - o.X) / pitch);
+            matrixLocal[k] = new BPoint(row, col, 1);
+        }
+    }
+
+    public override void Start()
+    {
+        isEffectMove = false;
+        matrixWorld = new BPoint[trans.Length];
+        ScaleChild(0.9f);
+    }
+
+    /// <summary>Squares drawn slightly smaller than their pitch.</summary>
+    public void ScaleChild(float scale)
+    {
+        var s = new Vector3(scale * Data.scaleBlockTypeGame);
+        for (int k = 0; k < trans.Length; k++) trans[k].localScale = s;
+    }
+
+    public void Down(Vector3 touchDown)
+    {
+        isEffectMove = false;
+        if (Data.isPauseGame)
+        {
+            BackToTray();
+            PoolsCellShadown.instance?.PoolObjectChild();
+            return;
+        }
+        mTranform.ScaleTo(Data.SCALE_MOVE, 0.1f);
+        var at = mTranform.position;
+        mTranform.MoveTo(new Vector3(touchDown.X, touchDown.Y + LiftAboveFinger, at.Z), 0.1f).OnComplete(MoveEnded);
+        SetMove();
+        if (Data.countHelp < 4) Manager.instance?.SetGuilHand(false);
+    }
+
+    public void Drag(Vector3 touchInput)
+    {
+        if (Data.isPauseGame)
+        {
+            BackToTray();
+            PoolsCellShadown.instance?.PoolObjectChild();
+            return;
+        }
+        // The pick-up animation owns the piece for its 0.1 s.
+        if (!isEffectMove) return;
+        var at = mTranform.position;
+        mTranform.position = new Vector3(touchInput.X, touchInput.Y + LiftAboveFinger, at.Z);
+        SetMove();
+    }
+
+    /// <summary>Rebuild the landing preview when the anchor has moved to another cell.</summary>
+    void SetMove()
+    {
+        if (trans.Length == 0) return;
+        // The same rounding as Data.PosToMatrix, written into the piece's own point: dragging allocates nothing.
+        var a = trans[0].position;
+        bPointFirst.x = Mathx.RoundToInt((a.Y - Data.B_BOT) / Data.DISTANCE_BLOCK);
+        bPointFirst.y = Mathx.RoundToInt((a.X - Data.B_LEFT) / Data.DISTANCE_BLOCK);
+        bPointFirst.status = 1;
+        if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
+
+        var board = Cells.instance;
+        board?.ResetAbilitySpriteCells(matrixWorld);
+        PoolsCellShadown.instance?.ResetSuggest();
+        bPointFirstCurent.x = bPointFirst.x;
+        bPointFirstCurent.y = bPointFirst.y;
+        bPointFirstCurent.status = bPointFirst.status;
+
+        if (matrixWorld.Length != trans.Length) matrixWorld = new BPoint[trans.Length];
+        int last = Data.MATRIX_N - 1;
+        for (int k = 0; k < matrixLocal.Length; k++)
+        {
+            var p = matrixWorld[k] ??= new BPoint();
+            p.x = Mathx.Clamp(matrixLocal[k].x + bPointFirst.x, 0, last);
+            p.y = Mathx.Clamp(matrixLocal[k].y + bPointFirst.y, 0, last);
+            p.status = 1;
+        }
+        if (board != null && CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        {
+            board.SetSuggests(0.7f, matrixWorld, idSprite);
+            board.CheckAbilitySpriteCells(matrixWorld, idSprite);
+        }
+    }
+
+    public void Up()
+    {
+        if (Data.isPauseGame)
+        {
+            isEffectMove = false;
+            BackToTray();
+            PoolsCellShadown.instance?.PoolObjectChild();
+            return;
+        }
+        PoolCrack.instance?.PoolObject(true);
+        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        {
+            isEffectMove = false;
+            if (Data.countHelp < 3) Manager.instance?.SetGuilHand(true);
+            SoundManager.PlaySound("move_bad", 0.8f);
+            BackToTray();
+            SetColors(isVisible);
+            return;
+        }
+
+        var board = Cells.instance;
+        var manager = Manager.instance;
+        SoundManager.PlaySound("move", 0.8f);
+        PoolsCellShadown.instance?.ResetSuggest();
+        board?.ResetUnique();
+        if (Data.countHelp > 3) manager?.SetScore(trans.Length);
+        if (board != null)
+        {
+            board.SetActiveCells(true, idSprite, matrixWorld);
+            int lines = board.CheckFullCells(matrixWorld, idSprite);
+            if (lines < 1)
+            {
+                if (!Data.isGameOver && manager != null)
+                {
+                    manager.CreateBomb();
+                    manager.CreateRocket();
+                    manager.CreateAddTime();
+                }
+            }
+            else board.EatCells(matrixWorld, idSprite);
+        }
+        manager?.CheckBomb();
+        if (Data.countHelp < 4)
+        {
+            Data.countHelp += 1;
+            var self = this;
+            Tweens.DelayedCall(1.0f, () => Manager.instance?.CheckAndCreateBlocks(self, 3));
+            if (Data.countHelp == 4)
+            {
+                manager?.SetGuilHand(false);
+                PlayerPrefs.SetInt(Data.KEY_HELP, Data.countHelp);
+                PlayerPrefs.Flush();
+            }
+        }
+        else manager?.CheckAndCreateBlocks(this, 3);
+        Tweens.Kill(mTranform);
+        SceneObject.Destroy(gameObject);
+    }
+
+    /// <summary>Step R: fly back to the tray slot at rest scale.</summary>
+    void BackToTray()
+    {
+        float x = idPosInBot >= 0 && idPosInBot < Data.POS_BLOCK_BOT.Length ? Data.POS_BLOCK_BOT[idPosInBot] : 0f;
+        SetTransform(new Vector3(x, posY, -2f), Data.SCALE_BOT);
+    }
+
+    void MoveEnded() => isEffectMove = true;
+
+    public bool CheckAbilitiInMatrixBlock(int i, int j)
+    {
+        int help = Data.countHelp;
+        if (help >= 3)
+        {
+            for (int k = 0; k < matrixLocal.Length; k++)
+                if (!CheckAbilitiInMatrixChild(k, i, j)) return false;
+            return true;
+        }
+        // The first tutorial boards accept one fixed anchor each, whatever the board holds.
+        if (help < 0) return true;
+        if (help == 0) return i == 5 && j == 3;
+        if (help == 1) return i == 6 && j == 5;
+        return i == 5 && j == 4;
+    }
+
+    public bool CheckAbilitiInMatrixChild(int k, int i, int j)
+    {
+        int r = matrixLocal[k].x + i;
+        int c = matrixLocal[k].y + j;
+        int n = Data.MATRIX_N;
+        if (r < 0 || c < 0 || r >= n || c >= n) return false;
+        var board = Cells.instance;
+        return board != null && !board.IsActiveCell(r, c);
+    }
+
     public BPoint LocalToWorld(int k, int i, int j) => new(matrixLocal[k].x + i, matrixLocal[k].y + j, 1);
-    public BPoint[] GetMatrixWorld(int i, int j) => Array.Empty<BPoint>();
-    public void SetTransform(Vector3 pos, float scale) { }
-    public void SetTransform(float posX, float scale) { }
-    public void SetColors(bool isVisible) { this.isVisible = isVisible; }
-    public void SetSprites() { }
+
+    public BPoint[] GetMatrixWorld(int i, int j)
+    {
+        var result = new BPoint[matrixLocal.Length];
+        for (int k = 0; k < result.Length; k++) result[k] = LocalToWorld(k, i, j);
+        return result;
+    }
+
+    public void SetTransform(Vector3 pos, float scale)
+    {
+        if (!isEffectMove)
+        {
+            onMoveEnded ??= MoveEnded;
+            mTranform.MoveTo(pos, 0.1f).OnComplete(onMoveEnded);
+            mTranform.ScaleTo(scale, 0.1f);
+        }
+        else
+        {
+            mTranform.position = pos;
+            mTranform.localScale = new Vector3(scale);
+        }
+    }
+
+    public void SetTransform(float posX, float scale)
+    {
+        mTranform.localPosition = new Vector3(posX, 0f, -2f);
+        mTranform.localScale = new Vector3(scale);
+    }
+
+    public void SetColors(bool isVisible)
+    {
+        this.isVisible = isVisible;
+        var c = isVisible ? Color32.White : Greyed;
+        for (int k = 0; k < sprsBlockFront.Length; k++) sprsBlockFront[k].color = c;
+    }
+
+    public void SetSprites()
+    {
+        var res = MyResources.instance;
+        if (res == null) return;
+        var sprite = idSprite >= 0 && idSprite < res.spriteCellFront.Length ? res.spriteCellFront[idSprite] : null;
+        for (int k = 0; k < sprsBlockFront.Length; k++) sprsBlockFront[k].sprite = sprite;
+    }
+
     public GameData.BlockData GetBlockData() => new(id, idPosInBot, idSprite);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -13,11 +14,66 @@ public sealed class Bomb : Component
     public int IBomb, JBomb;
     public bool IsEat;
 
-    public void SetTranform(Vector3 position, int i, int j) { }
-    public void SetCount(int count) { Count = count; }
-    public void SetTxtCount() { }
+    Tween? shake;
+
+    public void SetTranform(Vector3 position, int i, int j)
+    {
+        if (txtCount != null) txtCount.gameObject.SetActive(true);
+        transform.position = position;
+        localPos = transform.localPosition;
+        IBomb = i;
+        JBomb = j;
+        IsEat = false;
+    }
+
+    public void SetCount(int count)
+    {
+        Count = count;
+        SetTxtCount();
+    }
+
+    public void SetTxtCount()
+    {
+        if (txtCount != null) txtCount.text = Count.ToString(CultureInfo.InvariantCulture);
+    }
+
     public bool CheckVisible(int i, int j) => IBomb == i && JBomb == j;
-    public void SetState(int state) { }
-    public void Shake() { }
-    public void Idle() { }
+
+    /// <summary>State 2 is the explosion; it takes every bomb of the board with it.</summary>
+    public void SetState(int state)
+    {
+        if (state != 2) return;
+        if (txtCount != null) txtCount.gameObject.SetActive(false);
+        var pools = Pools.instance;
+        if (pools != null)
+        {
+            var boom = pools.GetObjectForType("Explosive");
+            if (boom != null)
+            {
+                boom.transform.position = transform.position - new Vector3(0, 0, 0.1f);
+                pools.PoolObject(boom, 0.7f);
+            }
+        }
+        PoolsBomb.instance?.PoolObject();
+    }
+
+    public void Shake()
+    {
+        isShake = true;
+        shake?.Kill();
+        float up = Rng.Range(0.05f, 0.08f);
+        float time = Rng.Range(0.5f, 0.8f);
+        shake = transform.LocalMoveY(localPos.Y + up, time).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void Idle()
+    {
+        if (!isShake) return;
+        isShake = false;
+        shake?.Kill();
+        shake = null;
+        transform.localPosition = localPos;
+    }
+
+    public override void OnDestroy() => shake?.Kill();
 }

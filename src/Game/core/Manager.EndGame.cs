@@ -1,18 +1,209 @@
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
 // End of a game, the continue, restart, replay, resume and the trip to the background.
 public sealed partial class Manager
 {
-    public void GameOverFunction() { }
-    public void SetTxtEnd(bool isActive, bool isNoMove) { }
-    public void EffectScore() { }
-    public void SaveMeEat() { }
-    public void ResetButton() { }
-    public void ResetGame(bool isNow) { }
-    public void RePlayButton() { }
-    public void ResetStart() { }
-    public void ResumeButton() { }
+    /// <summary>
+    /// Set once the end of this game has begun. A rocket that lands, a bomb or the clock can all ask
+    /// for the end; the first request ends the game and the later ones find it over.
+    /// </summary>
+    bool isEnding;
+
+    public void GameOverFunction()
+    {
+        if (isEnding)
+        {
+            Log.Info("game already ending; second end request ignored");
+            return;
+        }
+        isEnding = true;
+
+        if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.PauseTime(true);
+        SoundManager.PlaySound("over", 0.6f);
+        Data.isPauseGame = true;
+        Data.isGameOver = true;
+        GameOver.instance?.ResetScore();
+        LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
+        PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.Flush();
+        Cells.instance?.GameOverEffect();
+        PoolsRocket.instance?.PoolObject();
+        PoolCrack.instance?.PoolObject();
+        PoolsBomb.instance?.PoolObject();
+        PoolAddTime.instance?.PoolObject();
+        PoolsCellShadown.instance?.PoolObject();
+        SoundManager.PlaySound("Up", 0.6f);
+        Tweens.DelayedCall(2.5f, BoardAway);
+    }
+
+    void BoardAway()
+    {
+        SetTxtEnd(false, false);
+        AdMobController.instance?.ShowInterstitial();
+        if (board != null) board.MoveY(12f, 0.5f).SetEase(Ease.InBack);
+        if (bot != null) bot.MoveY(-8f, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
+    }
+
+    void ShowEndDialog()
+    {
+        ResetBlock();
+        PoolsBlockEnd.instance?.PoolObject();
+        Data.idPopup = 2;
+        GameOver.instance?.SetActive(true, isHighScore);
+        EffectScore();
+    }
+
+    public void SetTxtEnd(bool isActive, bool isNoMove)
+    {
+        if (spriteEnd == null) return;
+        var t = spriteEnd.transform;
+        if (isActive)
+        {
+            var ends = MyResources.instance?.endsName;
+            int k = 0;
+            if (!isNoMove && Data.idTypeGame != Data.MODE_CLASSIC_8 && Data.idTypeGame != Data.MODE_CLASSIC_10)
+                k = Data.idTypeGame == Data.MODE_TIME ? 1 : 2;
+            if (ends != null && k < ends.Length) spriteEnd.sprite = ends[k];
+            spriteEnd.gameObject.SetActive(true);
+            Tweens.DelayedCall(0.5f, () => t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo));
+        }
+        else
+        {
+            var go = spriteEnd.gameObject;
+            t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
+        }
+    }
+
+    public void EffectScore()
+    {
+        GameOver.instance?.SetScore(score);
+        GameOver.instance?.SetBest(bestScore);
+    }
+
+    /// <summary>
+    /// A rewarded ad bought a continue: clear a 5 × 5 square. Both starts are drawn from [0, N − 5),
+    /// so the square never reaches the last row or column.
+    /// </summary>
+    public void SaveMeEat()
+    {
+        int x = Rng.Range(0, Data.MATRIX_N - 5);
+        int y = Rng.Range(0, Data.MATRIX_N - 5);
+        Cells.instance?.EatCellsSaveMe(x, y);
+    }
+
+    public void ResetButton()
+    {
+        Data.isPlayEffect = true;
+        Data.isPauseGame = false;
+        Data.isGameOver = false;
+        isEnding = false;
+        PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.Flush();
+        bool had = Cells.instance != null && Cells.instance.EatCells();
+        ResetGame(!had);
+        Cells.instance?.ResetUnique();
+    }
+
+    public void ResetGame(bool isNow)
+    {
+        // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
+        ResetBlock();
+        SpawBlock(3);
+        countStep = 0;
+        score = 0;
+        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        GamePlayUI.instance?.ResetScore();
+        if (isNow)
+        {
+            FinishReset();
+            return;
+        }
+        Tweens.DelayedCall(1.0f, () =>
+        {
+            Tweens.CompleteAll();
+            FinishReset();
+        });
+    }
+
+    void FinishReset()
+    {
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        CheckAbilitiContinue();
+        Cells.instance?.ResetEffect();
+        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
+        {
+            Cells.instance?.EffectIn();
+            BlocksIn();
+        });
+        if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
+    }
+
+    public void RePlayButton()
+    {
+        Data.isPlayEffect = true;
+        Tweens.CompleteAll();
+        Cells.instance?.ResetCells();
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        Data.isPauseGame = false;
+        Data.isGameOver = false;
+        countStep = 0;
+        ResetStart();
+    }
+
+    public void ResetStart()
+    {
+        isEnding = false;
+        countSaveMe = 0;
+        score = 0;
+        isHighScore = false;
+        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        GamePlayUI.instance?.ResetScore();
+        EffectIn();
+        Tweens.DelayedCall(1.5f, () =>
+        {
+            Cells.instance?.EffectIn();
+            SpawBlock(3);
+            CheckAbilitiContinue();
+            BlocksIn();
+        });
+        if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
+    }
+
+    public void ResumeButton()
+    {
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+    }
+
+    /// <summary>
+    /// Background (on a desktop also minimised, unfocused or closing): keep the game in progress.
+    /// Foreground: maybe an interstitial, unless we are coming back from our own rewarded ad or
+    /// the last button asked for none.
+    /// </summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            if (!Data.isGameOver) SaveGameData();
+            return;
+        }
+        if (Data.isViewVideo)
+        {
+            Data.isViewVideo = false;
+            return;
+        }
+        if (!Data.isAllowShowVideo)
+        {
+            Data.isAllowShowVideo = true;
+            return;
+        }
+        if (Rng.Range(0, 1000) % 100 < 50) AdMobController.instance?.ShowInterstitial();
+    }
 }

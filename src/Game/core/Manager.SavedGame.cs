@@ -1,14 +1,244 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
 // The saved game in progress and the tutorial boards.
 public sealed partial class Manager
 {
-    public void SaveGameData() { }
-    public void LoadGameData() { }
-    public void ReadFile() { }
-    public void SaveFile(string name) { }
-    public void SetGuilHand(bool is_active) { }
+    /// <summary>
+    /// Set once this scene has restored, dealt or read its first board. Before that the board is
+    /// still empty, and a save would replace the stored game with nothing.
+    /// </summary>
+    public bool isGameLoaded;
+
+    /// <summary>Start and end of the guide hand per tutorial board.</summary>
+    public static readonly Vector3[] HandStart =
+    {
+        new(0, -4.49f, -3.3f), new(0, -4.58f, -3.0f), new(0, -4.44f, -3.0f), new(0, -4.44f, -3.0f),
+    };
+
+    public static readonly Vector3[] HandEnd =
+    {
+        new(0, 0.61f, -3.3f), new(0.38f, 0.18f, -3.0f), new(0, 0.18f, -3.0f), new(0, 0.18f, -3.0f),
+    };
+
+    /// <summary>The game in progress as a record, the way it is saved.</summary>
+    public GameData BuildGameData(bool withClock)
+    {
+        var data = new GameData
+        {
+            score = score,
+            countStep = countStep,
+            countTimeLeft = withClock && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance != null ? TimeCount.instance.countTimeLeft : 0f,
+        };
+        if (Cells.instance != null) data.cells = Cells.instance.GetCellsData();
+        for (int k = 0; k < blocks.Count; k++)
+            if (blocks[k].Exists()) data.blocks.Add(blocks[k].GetBlockData());
+        return data;
+    }
+
+    public void SaveGameData()
+    {
+        if (!isGameLoaded)
+        {
+            Log.Info("no board yet; the stored game is kept as it is");
+            return;
+        }
+        if (Data.isGameOver) return;
+        PlayerPrefs.SetString(Data.KEY_GAME_DATA, BuildGameData(true).ToJson());
+        PlayerPrefs.Flush();
+    }
+
+    public void LoadGameData()
+    {
+        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        GamePlayUI.instance?.SetBest(bestScore);
+        string text = PlayerPrefs.GetString(Data.KEY_GAME_DATA, "");
+        GameData? data = null;
+        if (text.Length > 0)
+        {
+            if (GameData.TryParse(text, out var parsed, out string error)) data = parsed;
+            // The record stays in the store: only a deliberate save or delete replaces it.
+            else Log.Warning($"saved game under {Data.KEY_GAME_DATA} does not parse ({error}); a fresh game is dealt");
+        }
+
+        if (data == null)
+        {
+            SpawBlock(3);
+            if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
+        }
+        else
+        {
+            SetScore(data.score);
+            RestoreCells(data, withAddTime: true);
+            RestoreBlocks(data);
+            if (Data.idTypeGame == Data.MODE_TIME)
+            {
+                float left = data.countTimeLeft;
+                float max = TimeCount.instance != null ? TimeCount.instance.maxTime : 120f;
+                if (!(left >= 0 && left <= max))
+                {
+                    Log.Warning($"saved clock {left.ToString(CultureInfo.InvariantCulture)} s is outside 0..{max.ToString(CultureInfo.InvariantCulture)}; clamped");
+                    left = float.IsNaN(left) ? max : Math.Clamp(left, 0, max);
+                }
+                TimeCount.instance?.SetActive(true, left);
+            }
+            if (Data.idTypeGame == Data.MODE_BOMB) countStep = data.countStep;
+        }
+        isGameLoaded = true;
+        CheckAbilitiContinue();
+    }
+
+    public void ReadFile()
+    {
+        string path = "Help/help_start_" + Data.countHelp.ToString(CultureInfo.InvariantCulture);
+        string? text = Resources.LoadText(path);
+        if (text == null)
+        {
+            Log.Warning($"tutorial board {path} is missing");
+        }
+        else if (!GameData.TryParse(text, out var data, out string error))
+        {
+            Log.Warning($"tutorial board {path} does not parse ({error})");
+        }
+        else
+        {
+            SetScore(data.score);
+            RestoreCells(data, withAddTime: false);
+            RestoreBlocks(data);
+        }
+        isGameLoaded = true;
+        CheckAbilitiContinue();
+    }
+
+    /// <summary>
+    /// Cells of a record, set on top of what the board holds. A cell the board cannot hold is
+    /// skipped with a log line; the rest is restored.
+    /// </summary>
+    void RestoreCells(GameData data, bool withAddTime)
+    {
+        var cells = Cells.instance;
+        if (cells == null) return;
+        int n = Data.MATRIX_N;
+        for (int k = 0; k < data.cells.Count; k++)
+        {
+            var c = data.cells[k];
+            if (c.i < 0 || c.i >= n || c.j < 0 || c.j >= n)
+            {
+                Log.Warning($"saved cell ({c.i}, {c.j}) lies off the {n} x {n} board; skipped");
+                continue;
+            }
+            if (c.idSprite < 0 || c.idSprite > 5)
+            {
+                Log.Warning($"saved cell ({c.i}, {c.j}) has colour {c.idSprite}, not 0..5; skipped");
+                continue;
+            }
+            cells.SetActiveCell(true, c.idSprite, c.status, c.i, c.j);
+            if (Data.idTypeGame == Data.MODE_BOMB && c.status == 3) cells.CreateBomb(c.i, c.j, c.count);
+            if (c.status == 4) cells.CreateRocket(c.i, c.j);
+            if (withAddTime && Data.idTypeGame == Data.MODE_TIME && c.status == 5) cells.CreateAddTime(c.i, c.j, c.addTime);
+        }
+    }
+
+    void RestoreBlocks(GameData data)
+    {
+        for (int k = 0; k < data.blocks.Count; k++)
+        {
+            var b = data.blocks[k];
+            if (b.id < 0 || b.id >= objectPrefabs.Length)
+            {
+                Log.Warning($"saved piece {b.id} has no template (0..{objectPrefabs.Length - 1}); skipped");
+                continue;
+            }
+            if (b.idPosInBot < 0 || b.idPosInBot > 2)
+            {
+                Log.Warning($"saved piece {b.id} stands in slot {b.idPosInBot}, not 0..2; skipped");
+                continue;
+            }
+            if (b.idTypeJewel < 0 || b.idTypeJewel > 5)
+            {
+                Log.Warning($"saved piece {b.id} has colour {b.idTypeJewel}, not 0..5; skipped");
+                continue;
+            }
+            var block = CreateBlock(b.id, b.idPosInBot, b.idTypeJewel);
+            if (block != null) blocks.Add(block);
+        }
+    }
+
+    /// <summary>Writes the current game as a tutorial board, name + ".json" in the data folder.</summary>
+    public void SaveFile(string name)
+    {
+        var path = Path.Combine(Platform.PersistentDataPath, name + ".json");
+        try
+        {
+            AtomicFile.WriteAllText(path, BuildGameData(false).ToJson());
+            Log.Info($"board written to {path}");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Warning($"could not write board {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The demonstrated drop of each tutorial board: the anchor cell of the middle tray piece. Boards
+    /// 0 to 2 accept only this anchor; board 3 is a normal fit, and its board is built around this one.
+    /// </summary>
+    public static readonly (int i, int j)[] TutorialDrops = { (5, 3), (6, 5), (5, 4), (4, 4) };
+
+    /// <summary>Offset from the hand's position to its fingertip at scale 1 (set by the scene).</summary>
+    public Vector3 handTip = new(0, 1.0f, 0);
+
+    /// <summary>
+    /// The hand's path on board <paramref name="k"/> in world units: from the middle tray piece to the
+    /// point where the finger lets go so that the piece lands on the board's demonstrated drop.
+    /// </summary>
+    public void GetHandPath(int k, out Vector3 start, out Vector3 end)
+    {
+        start = HandStart[k];
+        end = HandEnd[k];
+        Block? piece = null;
+        for (int n = 0; n < blocks.Count; n++)
+            if (blocks[n].Exists() && (piece == null || blocks[n].idPosInBot == 1)) piece = blocks[n];
+        if (piece == null) return;
+        int slot = Math.Clamp(piece.idPosInBot, 0, Data.POS_BLOCK_BOT.Length - 1);
+        var rest = bot != null ? bot.TransformPoint(new Vector3(Data.POS_BLOCK_BOT[slot], 0, -2)) : piece.transform.position;
+        start = new Vector3(rest.X, rest.Y, start.Z) - handTip;
+        var (i, j) = TutorialDrops[k];
+        var anchorLocal = piece.trans.Length > 0 ? piece.trans[0].localPosition : Vector3.Zero;
+        var cell = Data.MatrixToPos(i, j);
+        // A held piece is scaled up and floats above the finger (see Block.Down).
+        float fx = cell.X - Data.SCALE_MOVE * anchorLocal.X;
+        float fy = cell.Y - Data.SCALE_MOVE * anchorLocal.Y - 2.6f;
+        end = new Vector3(fx, fy, end.Z) - handTip;
+    }
+
+    public void SetGuilHand(bool is_active)
+    {
+        if (guid_hand == null) return;
+        if (is_active)
+        {
+            int k = Math.Clamp(Data.countHelp, 0, HandStart.Length - 1);
+            mySequence?.Kill();
+            GetHandPath(k, out var start, out var end);
+            guid_hand.position = start;
+            // The loop starts with the finger lifted, so that the press reads.
+            guid_hand.localScale = new Vector3(1.2f);
+            var seq = Tweens.Sequence();
+            seq.Append(guid_hand.ScaleTo(1f, 0.3f).SetDelay(0.2f));
+            seq.Append(guid_hand.MoveTo(end, 1.0f).SetDelay(0.3f));
+            seq.Append(guid_hand.ScaleTo(1.2f, 0.3f).SetDelay(0.5f));
+            seq.Append(guid_hand.MoveTo(end, 0.7f));
+            seq.SetLoops(-1, LoopType.Restart);
+            mySequence = seq;
+        }
+        else
+        {
+            mySequence?.Kill();
+        }
+        guid_hand.gameObject.SetActive(is_active);
+    }
 }

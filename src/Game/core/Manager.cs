@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -27,19 +28,357 @@ public sealed partial class Manager : Component
     public Sequence? mySequence;
     public SkeletonAnimation? mDecorTop, mDecorBot;
 
-    public void SpawBlock(int countMax) { }
-    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel) => null!;
-    public void CheckAndCreateBlocks(Block block, int countSpaw) { }
+    /// <summary>Resting heights of the board and the tray once the intro has slid them in.</summary>
+    public const float BoardY = 1.1f;
+    public const float TrayY = -4.04f;
+
+    Action<TrackEntry>? freezeTop, freezeBot;
+
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+            SceneObject.Destroy(gameObject);
+        else
+            instance = this;
+        Platform.TargetFrameRate = 60;
+    }
+
+    public override void Start()
+    {
+        if (Data.idTypeGame == Data.MODE_BOMB && boomLayer != null) boomLayer.SetActive(true);
+        blocks = new List<Block>();
+        score = 0;
+        countSaveMe = 0;
+        isHighScore = false;
+        PlayDecorAnimation(true);
+        EffectIn();
+        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f + 1.5f, LoadScene);
+    }
+
+    /// <summary>Intro: the black overlay fades, then board and tray slide in. Returns 1.0 at once.</summary>
+    public float EffectIn()
+    {
+        if (blackOut != null && blackOut.IsAlive)
+            blackOut.ColorTo(new Color32(blackOut.color.r, blackOut.color.g, blackOut.color.b, 0), 0.5f).OnComplete(SlideIn);
+        else
+            Tweens.DelayedCall(0.5f, SlideIn);
+        return 1.0f;
+    }
+
+    void SlideIn()
+    {
+        SoundManager.PlaySound("Down", 0.7f);
+        board?.MoveY(BoardY, 0.5f).SetEase(Ease.OutBack);
+        bot?.MoveY(TrayY, 0.5f).SetEase(Ease.OutBack);
+        if (blackOut != null && blackOut.IsAlive) blackOut.gameObject.SetActive(false);
+    }
+
+    public void LoadScene()
+    {
+        if (!IsAlive) return;
+        if (Data.countHelp > 3)
+        {
+            LoadGameData();
+            // Until the saved game is restored by its own code, a scene start still deals a game.
+            if (blocks.Count == 0 && score == 0)
+            {
+                bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+                GamePlayUI.instance?.SetBest(bestScore);
+                SpawBlock(3);
+                CheckAbilitiContinue();
+            }
+        }
+        else
+        {
+            ReadFile();
+            SetGuilHand(true);
+        }
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        if ((Data.idTypeGame == Data.MODE_TIME && !Data.isTipTime) || (Data.idTypeGame == Data.MODE_BOMB && !Data.isTipBoomb))
+            TipController.instance?.SetActive(true);
+        BlocksIn();
+    }
+
+    /// <summary>Play (or freeze) the two decorations; each run freezes itself again when it ends.</summary>
+    public void PlayDecorAnimation(bool isPlay)
+    {
+        freezeTop ??= _ => { if (mDecorTop != null) mDecorTop.freeze = true; };
+        freezeBot ??= _ => { if (mDecorBot != null) mDecorBot.freeze = true; };
+        PlayDecor(mDecorTop, isPlay, freezeTop);
+        PlayDecor(mDecorBot, isPlay, freezeBot);
+    }
+
+    static void PlayDecor(SkeletonAnimation? anim, bool isPlay, Action<TrackEntry> freeze)
+    {
+        if (anim == null || !anim.IsAlive) return;
+        if (!isPlay) { anim.freeze = true; return; }
+        anim.freeze = false;
+        anim.SetAnimation(0, "animation", false);
+        // One freezing handler is enough; adding it again on every call would only pile up copies.
+        anim.Complete -= freeze;
+        anim.Complete += freeze;
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) BackKey();
+        HandleTouch();
+        if (Input.GetKeyDown(Key.T)) SaveFile("help_start_3");
+        if (Input.GetKeyDown(Key.X)) GameOver.instance?.SetActive(true, true);
+        if (Input.GetKeyDown(Key.P)) TipController.instance?.SetActive(true);
+    }
+
+    void BackKey()
+    {
+        switch (Data.idPopup)
+        {
+            case 1: Setting.instance?.ResumeButton(); break;
+            case 2: GameOver.instance?.ReSetButton(); break;
+            case 3: LeaderBoard.instance?.Hide(); break;
+            case 4: LeaderBoard.instance?.SetActiveNoti(false); break;
+            case 5: LeaderBoard.instance?.SetActiveRename(false); break;
+            case 6: case 8: case 9: break;
+            case 7:
+                // The continue offer refused.
+                SaveMe.instance?.Hide();
+                SetTxtEnd(true, true);
+                GameOverFunction();
+                break;
+            case 10: HighScore.instance?.SetActive(false, 0); break;
+            case 11: TipController.instance?.SetActive(false); break;
+            default: GamePlayUI.instance?.SettingClick(); break;
+        }
+    }
+
+    void HandleTouch()
+    {
+        if (!Input.TryGetTouch(out var touch)) return;
+        var cam = cameraMain ?? Camera.main;
+        if (cam == null) return;
+        var screen = new Vector3(touch.position.X, touch.position.Y, 0);
+        var w = cam.ScreenToWorldPoint(screen);
+        var touchWorld = new Vector3(w.X, w.Y, 0);
+
+        if (touch.phase == TouchPhase.Began && !Data.isPauseGame)
+        {
+            var ray = cam.ScreenPointToRay(screen);
+            var hit = Physics2D.Raycast(new Vector2(ray.origin.X, ray.origin.Y), new Vector2(ray.direction.X, ray.direction.Y), 100f, layerMask);
+            if (hit.collider != null)
+            {
+                var obj = hit.collider.gameObject;
+                if (obj.tag.Contains("ButtonSetting", StringComparison.Ordinal))
+                {
+                    // A pulse still running means the button was just pressed.
+                    if (obj.transform.localScale.Y == 1f)
+                    {
+                        SoundManager.PlaySound("btn", 0.6f);
+                        obj.transform.ScaleTo(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
+                        GamePlayUI.instance?.SettingClick();
+                    }
+                }
+                else
+                {
+                    var block = obj.GetComponent<Block>();
+                    if (block != null)
+                    {
+                        isBlockTouched = true;
+                        blockTouched = block;
+                        block.Down(touchWorld);
+                    }
+                }
+            }
+        }
+
+        if (!isBlockTouched) return;
+        if (blockTouched == null || !blockTouched.IsAlive)
+        {
+            blockTouched = null;
+            isBlockTouched = false;
+            return;
+        }
+        if (touch.phase == TouchPhase.Moved) blockTouched.Drag(touchWorld);
+        else if (touch.phase == TouchPhase.Ended || touch.phase == TouchPhase.Canceled)
+        {
+            var held = blockTouched;
+            blockTouched = null;
+            isBlockTouched = false;
+            held.Up();
+        }
+    }
+
+    /// <summary>Deal <paramref name="countMax"/> pieces into slots 0, 1, ...; harder shapes join at 3000 and 5000 points.</summary>
+    public void SpawBlock(int countMax)
+    {
+        for (int k = 0; k < countMax; k++)
+        {
+            int bound = score < 3000 ? 12 : score < 5000 ? 13 : 14;
+            int id = Rng.Range(0, bound);
+            int colour = Rng.Range(0, 6);
+            var block = CreateBlock(id, k, colour);
+            if (block != null) blocks.Add(block);
+        }
+    }
+
+    public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
+    {
+        if (objectPrefabs.Length == 0) throw new InvalidOperationException("the scene has no piece templates");
+        if (id < 0 || id >= objectPrefabs.Length)
+        {
+            Log.Warning($"piece template {id} does not exist; dealing template 0 instead");
+            id = 0;
+        }
+        var block = objectPrefabs[id].Instantiate<Block>(bot);
+        float x = idPosInBot >= 0 && idPosInBot < Data.POS_BLOCK_BOT.Length ? Data.POS_BLOCK_BOT[idPosInBot] : 0f;
+        block.SetTransform(x, 0f);
+        block.idPosInBot = idPosInBot;
+        block.idSprite = idTypeJewel;
+        block.id = id;
+        block.SetSprites();
+        return block;
+    }
+
+    /// <summary>After a drop: take the piece off the tray, deal when the tray is empty, test the rest.</summary>
+    public void CheckAndCreateBlocks(Block block, int countSpaw)
+    {
+        RemoveBlock(block);
+        if (Data.countHelp <= 3)
+        {
+            ReadFile();
+            SetGuilHand(true);
+            BlocksIn();
+        }
+        else if (blocks.Count == 0)
+        {
+            SpawBlock(countSpaw);
+            BlocksIn();
+        }
+        // While a rocket flies the rocket pool runs the test when the last one lands.
+        if (!Data.isHaveRocketFly) CheckAbilitiContinue();
+    }
+
     public void RemoveBlock(Block block) => blocks.Remove(block);
-    public void BlocksIn() { }
-    public void BlocksSort() { }
-    public void CheckAbilitiContinue() { }
-    public bool CheckAbilitiBlock(Block block) => false;
-    public void SetUnique(Block block) { }
-    public void SetScore(int score) { this.score += score; }
-    public void SynchronizedBestScore(int bestScore) { this.bestScore = bestScore; }
-    public void ResetBlock() { }
-    public void LoadScene() { }
-    public void PlayDecorAnimation(bool isPlay) { }
-    public float EffectIn() => 1.0f;
+
+    public void BlocksIn()
+    {
+        for (int k = 0; k < blocks.Count; k++)
+            if (blocks[k].IsAlive) blocks[k].mTranform.ScaleTo(Data.SCALE_BOT, 0.5f);
+    }
+
+    public void BlocksSort()
+    {
+        for (int k = 0; k < blocks.Count; k++)
+        {
+            if (!blocks[k].IsAlive) continue;
+            blocks[k].mTranform.ScaleTo(Data.SCALE_BOT, 0.5f);
+            blocks[k].idPosInBot = k;
+        }
+    }
+
+    /// <summary>Can any tray piece still be placed? One left: mark its place. None: continue offer or the end.</summary>
+    public void CheckAbilitiContinue()
+    {
+        int fits = 0, last = -1;
+        for (int k = 0; k < blocks.Count; k++)
+        {
+            if (!CheckAbilitiBlock(blocks[k])) continue;
+            fits++;
+            last = k;
+        }
+        if (fits == 1)
+        {
+            SetUnique(blocks[last]);
+            return;
+        }
+        if (fits >= 2) return;
+        if (score >= 1)
+        {
+            var ads = AdMobController.instance;
+            if (countSaveMe <= 2 && ads != null && ads.IsLoadedReward())
+            {
+                LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
+                PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+                PlayerPrefs.Flush();
+                Data.isGameOver = true;
+                countSaveMe++;
+                SaveMe.instance?.Show();
+            }
+            else
+            {
+                SetTxtEnd(true, true);
+                GameOverFunction();
+            }
+            return;
+        }
+        // Nothing fits before a single point was made: three more pieces join the tray.
+        SpawBlock(3);
+        BlocksIn();
+        for (int k = 0; k < blocks.Count; k++) CheckAbilitiBlock(blocks[k]);
+    }
+
+    /// <summary>Does the piece fit anywhere? Greys it when it does not.</summary>
+    public bool CheckAbilitiBlock(Block block)
+    {
+        var board = Cells.instance;
+        int n = Data.MATRIX_N;
+        for (int i = 0; i < n; i++)
+        {
+            bool found = false;
+            for (int j = 0; j < n; j++)
+            {
+                if (board != null && board.IsActiveCell(i, j)) continue;
+                if (block.CheckAbilitiInMatrixBlock(i, j)) { found = true; break; }
+            }
+            block.SetColors(found);
+            if (found) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Mark the cells of the piece's placement when it has exactly one.</summary>
+    public void SetUnique(Block block)
+    {
+        var board = Cells.instance;
+        if (board == null) return;
+        int n = Data.MATRIX_N;
+        int count = 0, ui = 0, uj = 0;
+        for (int i = 0; i < n && count < 2; i++)
+        {
+            for (int j = 0; j < n && count < 2; j++)
+            {
+                if (board.IsActiveCell(i, j)) continue;
+                if (!block.CheckAbilitiInMatrixBlock(i, j)) continue;
+                count++;
+                ui = i;
+                uj = j;
+            }
+        }
+        if (count == 1) board.SetUnique(block.GetMatrixWorld(ui, uj));
+    }
+
+    public void SetScore(int score)
+    {
+        this.score += score;
+        GamePlayUI.instance?.SetScore(this.score);
+        if (this.score > bestScore)
+        {
+            bestScore = this.score;
+            isHighScore = true;
+            GamePlayUI.instance?.SetBest(bestScore);
+        }
+    }
+
+    public void SynchronizedBestScore(int bestScore)
+    {
+        this.bestScore = bestScore;
+        GamePlayUI.instance?.SetBest(bestScore);
+    }
+
+    public void ResetBlock()
+    {
+        for (int k = 0; k < blocks.Count; k++)
+            if (blocks[k] != null) SceneObject.Destroy(blocks[k].gameObject);
+        blocks.Clear();
+    }
 }

@@ -9,9 +9,40 @@ public sealed class Rocket : Component
     public bool isShake;
     public int IRocket, JRocket;
 
-    public void SetTranform(Vector3 position, int i, int j) { }
+    Tween? shake;
+
+    public void SetTranform(Vector3 position, int i, int j)
+    {
+        transform.position = position;
+        transform.localScale = Vector3.Zero;
+        transform.ScaleTo(Data.scaleBlockTypeGame, 0.5f).SetEase(Ease.OutBack);
+        IRocket = i;
+        JRocket = j;
+    }
+
     public bool CheckVisible(int i, int j) => IRocket == i && JRocket == j;
-    public void SetInvisible(int delta) { }
-    public void Shake() { }
-    public void Idle() { }
+
+    /// <summary>Its cell was cleared: launch after 0.1 s per cell of distance from the clear's origin.</summary>
+    public void SetInvisible(int delta)
+    {
+        PoolsRocket.instance?.PoolObject(this, Math.Abs(delta) * 0.1f);
+    }
+
+    public void Shake()
+    {
+        isShake = true;
+        shake?.Kill();
+        shake = transform.RotateTo(new Vector3(0, 0, 360), 2.0f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void Idle()
+    {
+        if (!isShake) return;
+        isShake = false;
+        shake?.Kill();
+        shake = null;
+        transform.localEulerAngles = Vector3.Zero;
+    }
+
+    public override void OnDestroy() => shake?.Kill();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -12,11 +13,73 @@ public sealed class TimeAdd : Component
     public int IAddTime, JAddTime;
     public bool IsEat;
 
-    public void SetTranform(Vector3 position, int i, int j) { }
-    public void SetCount(int count) { Count = count; }
-    public void SetTxtCount() { }
+    /// <summary>Where the clock stands; collected seconds fly there.</summary>
+    public static readonly Vector3 ClockPoint = new(-2.1f, -3.0f, -5.0f);
+
+    Tween? shake;
+
+    public void SetTranform(Vector3 position, int i, int j)
+    {
+        if (txtCount != null) txtCount.gameObject.SetActive(true);
+        transform.position = position;
+        IAddTime = i;
+        JAddTime = j;
+        IsEat = false;
+    }
+
+    public void SetCount(int count)
+    {
+        Count = count;
+        SetTxtCount();
+    }
+
+    public void SetTxtCount()
+    {
+        if (txtCount != null) txtCount.text = Count.ToString(CultureInfo.InvariantCulture);
+    }
+
     public bool CheckVisible(int i, int j) => IAddTime == i && JAddTime == j;
-    public void Fly() { }
-    public void Shake() { }
-    public void Idle() { }
+
+    /// <summary>Collected: hop up, pause, then fly to the clock at 0.1 s per unit and hand over the seconds.</summary>
+    public void Fly()
+    {
+        Idle();
+        var from = transform.position + new Vector3(0, 0.5f, 0);
+        float time = Vector3.Distance(from, ClockPoint) * 0.1f;
+        var seq = Tweens.Sequence();
+        seq.Append(transform.MoveY(from.Y, 0.5f).SetEase(Ease.OutBounce));
+        seq.AppendInterval(0.2f);
+        seq.Append(transform.MoveTo(ClockPoint, time));
+        seq.SetTarget(this);
+        seq.OnComplete(Arrived);
+    }
+
+    void Arrived()
+    {
+        if (!IsAlive) return;
+        TimeCount.instance?.AddTime(Count);
+        PoolAddTime.instance?.PoolObject(this, 0);
+    }
+
+    public void Shake()
+    {
+        isShake = true;
+        shake?.Kill();
+        shake = transform.RotateTo(new Vector3(0, 0, 30), 0.5f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public void Idle()
+    {
+        if (!isShake) return;
+        isShake = false;
+        shake?.Kill();
+        shake = null;
+        transform.localEulerAngles = Vector3.Zero;
+    }
+
+    public override void OnDestroy()
+    {
+        shake?.Kill();
+        Tweens.Kill(this);
+    }
 }

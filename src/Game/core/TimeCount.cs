@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -15,8 +16,127 @@ public sealed class TimeCount : Component
     public float maxTime = 120;
     public int countPlaySound;
 
-    public void SetActive(bool isActive, float countTimeLeft) { }
-    public void PauseTime(bool isPause) { }
-    public void StepTime() { }
-    public void AddTime(int addTime) { }
+    /// <summary>Full width and height of the bar in world units.</summary>
+    public const float BarWidth = 2.52f, BarHeight = 0.32f;
+
+    /// <summary>Local x of the bar's left end; the bar shrinks towards it.</summary>
+    public float barLeft = -0.9f;
+
+    Action stepTime = null!;
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        maxTime = 120;
+        stepTime = StepTime;
+    }
+
+    public override void OnDestroy()
+    {
+        Timers.CancelInvoke(this);
+    }
+
+    public void SetActive(bool isActive, float countTimeLeft)
+    {
+        if (frame != null) frame.SetActive(isActive);
+        ShowTime(countTimeLeft);
+        Timers.CancelInvoke(this);
+        if (!isActive) return;
+        SetBar(maxTime);
+        Timers.InvokeRepeating(this, stepTime, 2f, 1f);
+        this.countTimeLeft = countTimeLeft;
+        SetBar(countTimeLeft);
+    }
+
+    /// <summary>Every resume waits two seconds for its first tick; callers pair each pause with one resume.</summary>
+    public void PauseTime(bool isPause)
+    {
+        if (isPause) Timers.CancelInvoke(this);
+        else Timers.InvokeRepeating(this, stepTime, 2f, 1f);
+    }
+
+    public void StepTime()
+    {
+        if (countTimeLeft > 0)
+        {
+            countTimeLeft -= 1;
+            ShowTime(countTimeLeft);
+            SetBar(countTimeLeft);
+            if (countTimeLeft > 10)
+            {
+                SoundManager.PlaySound("ReliveCountdown", 0.3f);
+            }
+            else if (countTimeLeft == 10)
+            {
+                SoundManager.PlaySound("Countdown", 0.3f);
+                countPlaySound = 0;
+            }
+            else
+            {
+                countPlaySound += 1;
+                if (countPlaySound == 4)
+                {
+                    SoundManager.PlaySound("Countdown", 0.3f);
+                    countPlaySound = 0;
+                }
+            }
+            Cells.instance?.CheckAddTime();
+            return;
+        }
+
+        Timers.CancelInvoke(this);
+        Manager.instance?.SetTxtEnd(true, false);
+        Data.isPauseGame = true;
+        Tweens.DelayedCall(1.0f, EndGame);
+    }
+
+    static void EndGame() => Manager.instance?.GameOverFunction();
+
+    public void AddTime(int addTime)
+    {
+        if (this.addTime == null || frame == null)
+        {
+            Gain(addTime);
+            return;
+        }
+        var obj = this.addTime.Instantiate(frame.transform);
+        obj.transform.localPosition = new Vector3(1.35f, 0.05f, -0.2f);
+        obj.SetActive(true);
+        var label = obj.GetComponent<TextLabel>() ?? obj.GetComponentInChildren<TextLabel>();
+        if (label != null) label.text = addTime.ToString(CultureInfo.InvariantCulture);
+        obj.transform.LocalMoveY(0.52f, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
+        {
+            Gain(addTime);
+            SceneObject.Destroy(obj);
+        });
+    }
+
+    void Gain(int seconds)
+    {
+        // Seconds that arrive after the end are dropped.
+        if (Data.isGameOver) return;
+        countTimeLeft = Math.Min(countTimeLeft + seconds, maxTime);
+        ShowTime(countTimeLeft);
+        SetBar(countTimeLeft);
+    }
+
+    void ShowTime(float seconds)
+    {
+        if (txtTime != null) txtTime.text = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void SetBar(float seconds)
+    {
+        if (sprRender == null) return;
+        float w = maxTime <= 0 ? 0 : Math.Clamp(seconds / maxTime, 0f, 1f) * BarWidth;
+        sprRender.size = new Vector2(w, BarHeight);
+        var p = sprRender.transform.localPosition;
+        p.X = barLeft + w / 2f;
+        sprRender.transform.localPosition = p;
+    }
 }

@@ -10,5 +10,12 @@ public sealed class CrackController : Component
     public Transform mTransform = null!;
     public readonly string[] mStatus = { "skyblue", "green", "pink", "red", "purple", "orange" };
 
-    public void SetTranform(float scale, Vector3 position, int idSprite) { }
+    public void SetTranform(float scale, Vector3 position, int idSprite)
+    {
+        var t = mTransform ?? transform;
+        t.localScale = new Vector3(scale * Data.scaleBlockTypeGame);
+        t.position = new Vector3(position.X, position.Y, position.Z - 0.2f);
+        if (mCrackAnimation != null && idSprite >= 0 && idSprite < mStatus.Length)
+            mCrackAnimation.SetAnimation(0, mStatus[idSprite], true);
+    }
 }

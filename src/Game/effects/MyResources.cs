@@ -12,4 +12,10 @@ public sealed class MyResources : Component
     public Sprite? spriteCellTime;
     public Sprite?[] spriteCellFront = new Sprite?[6];
     public Sprite?[] endsName = new Sprite?[3];
+
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
 }

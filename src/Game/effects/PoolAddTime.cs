@@ -9,8 +9,61 @@ public sealed class PoolAddTime : Component
     public Template objectPrefab = null!;
     public List<TimeAdd> listAddTime = new();
 
-    public TimeAdd GetObjectForType() => null!;
-    public void Effect(int i, int j, bool isShake) { }
-    public void PoolObject(TimeAdd obj, float time) { }
-    public void PoolObject() { }
+    public override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public TimeAdd GetObjectForType()
+    {
+        var obj = objectPrefab.Instantiate<TimeAdd>(transform);
+        listAddTime.Add(obj);
+        return obj;
+    }
+
+    public void Effect(int i, int j, bool isShake)
+    {
+        for (int k = 0; k < listAddTime.Count; k++)
+        {
+            var t = listAddTime[k];
+            if (!t.CheckVisible(i, j)) continue;
+            if (isShake) t.Shake(); else t.Idle();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// At once: gone with "appear", adding nothing. After a delay: the object flies to the clock first,
+    /// and the end of that flight returns it at once.
+    /// </summary>
+    public void PoolObject(TimeAdd obj, float time)
+    {
+        if (time == 0)
+        {
+            if (!obj.Exists()) return;
+            listAddTime.Remove(obj);
+            SoundManager.PlaySound("appear", 1f);
+            SceneObject.Destroy(obj.gameObject);
+            return;
+        }
+        Tweens.DelayedCall(time, () =>
+        {
+            if (obj.Exists()) obj.Fly();
+        });
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < listAddTime.Count; k++)
+        {
+            var t = listAddTime[k];
+            if (t.Exists()) SceneObject.Destroy(t.gameObject);
+        }
+        listAddTime.Clear();
+    }
 }

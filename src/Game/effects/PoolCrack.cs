@@ -10,7 +10,59 @@ public sealed class PoolCrack : Component
     public List<CrackController> pooledObjects = new();
     public List<CrackController> currentObjects = new();
 
-    public CrackController? GetObjectForType(bool onlyPooled, bool isParent) => null;
-    public void PoolObject(bool isDestroy) { }
-    public void PoolObject() { }
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    public override void Start()
+    {
+        pooledObjects = new List<CrackController>();
+        currentObjects = new List<CrackController>();
+    }
+
+    public CrackController? GetObjectForType(bool onlyPooled, bool isParent)
+    {
+        if (objectPrefab == null) return null;
+        CrackController crack;
+        if (pooledObjects.Count == 0)
+        {
+            if (onlyPooled) return null;
+            crack = objectPrefab.Instantiate<CrackController>();
+        }
+        else
+        {
+            crack = pooledObjects[0];
+            pooledObjects.RemoveAt(0);
+            crack.transform.SetParent(null);
+            crack.gameObject.SetActive(true);
+        }
+        if (isParent) crack.transform.SetParent(transform);
+        currentObjects.Add(crack);
+        return crack;
+    }
+
+    /// <summary>Every handed-out overlay at once: destroyed, or hidden and kept for reuse.</summary>
+    public void PoolObject(bool isDestroy)
+    {
+        if (currentObjects.Count == 0) return;
+        for (int k = 0; k < currentObjects.Count; k++)
+        {
+            var c = currentObjects[k];
+            if (isDestroy) SceneObject.Destroy(c.gameObject);
+            else if (c.IsAlive)
+            {
+                c.gameObject.SetActive(false);
+                pooledObjects.Add(c);
+            }
+        }
+        currentObjects.Clear();
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < pooledObjects.Count; k++) SceneObject.Destroy(pooledObjects[k].gameObject);
+        pooledObjects.Clear();
+    }
 }

@@ -8,7 +8,35 @@ public sealed class Pools : Component
     public static Pools instance = null!;
     public Template[] objectPrefabs = Array.Empty<Template>();
 
-    public SceneObject? GetObjectForType(string objectType) => null;
-    public void PoolObject(SceneObject obj) { }
-    public void PoolObject(SceneObject obj, float time) { }
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    /// <summary>A fresh copy of the first template named <paramref name="objectType"/>, under the pool; none when no template has that name.</summary>
+    public SceneObject? GetObjectForType(string objectType)
+    {
+        for (int k = 0; k < objectPrefabs.Length; k++)
+        {
+            var t = objectPrefabs[k];
+            if (t == null || t.name != objectType) continue;
+            return t.Instantiate(transform);
+        }
+        return null;
+    }
+
+    /// <summary>Discard an object made by this pool (it is not kept for reuse).</summary>
+    public void PoolObject(SceneObject obj)
+    {
+        if (obj == null) return;
+        for (int k = 0; k < objectPrefabs.Length; k++)
+            if (objectPrefabs[k] != null && objectPrefabs[k].name == obj.name) SceneObject.Destroy(obj);
+    }
+
+    public void PoolObject(SceneObject obj, float time)
+    {
+        if (time == 0) { PoolObject(obj); return; }
+        Tweens.DelayedCall(time, () => PoolObject(obj));
+    }
 }

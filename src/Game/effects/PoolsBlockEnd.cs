@@ -9,6 +9,26 @@ public sealed class PoolsBlockEnd : Component
     public Template objectPrefab = null!;
     public List<BlockEndGame> pooledObjects = new();
 
-    public BlockEndGame? GetObjectForType() => null;
-    public void PoolObject() { }
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    public override void Start() => pooledObjects = new List<BlockEndGame>();
+
+    public BlockEndGame? GetObjectForType()
+    {
+        if (objectPrefab == null) return null;
+        var end = objectPrefab.Instantiate<BlockEndGame>(transform);
+        pooledObjects.Add(end);
+        return end;
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < pooledObjects.Count; k++)
+            if (pooledObjects[k] != null) SceneObject.Destroy(pooledObjects[k].gameObject);
+        pooledObjects.Clear();
+    }
 }

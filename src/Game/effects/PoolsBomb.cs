@@ -9,8 +9,61 @@ public sealed class PoolsBomb : Component
     public Template objectPrefab = null!;
     public List<Bomb> listBomb = new();
 
-    public Bomb GetObjectForType() => null!;
-    public void Effect(int i, int j, bool isShake) { }
-    public void PoolObject(Bomb obj, float time) { }
-    public void PoolObject() { }
+    public override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public Bomb GetObjectForType()
+    {
+        var bomb = objectPrefab.Instantiate<Bomb>(transform);
+        listBomb.Add(bomb);
+        return bomb;
+    }
+
+    public void Effect(int i, int j, bool isShake)
+    {
+        for (int k = 0; k < listBomb.Count; k++)
+        {
+            var b = listBomb[k];
+            if (!b.CheckVisible(i, j)) continue;
+            if (isShake) b.Shake(); else b.Idle();
+            return;
+        }
+    }
+
+    /// <summary>A defused bomb: gone with "boomEat", at once or after <paramref name="time"/> seconds.</summary>
+    public void PoolObject(Bomb obj, float time)
+    {
+        if (time == 0)
+        {
+            Defuse(obj);
+            return;
+        }
+        Tweens.DelayedCall(time, () => Defuse(obj));
+    }
+
+    void Defuse(Bomb obj)
+    {
+        // Already taken by the end of the game or an explosion: nothing left to defuse.
+        if (!obj.Exists()) return;
+        listBomb.Remove(obj);
+        SoundManager.PlaySound("boomEat", 1f);
+        SceneObject.Destroy(obj.gameObject);
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < listBomb.Count; k++)
+        {
+            var b = listBomb[k];
+            if (b.Exists()) SceneObject.Destroy(b.gameObject);
+        }
+        listBomb.Clear();
+    }
 }

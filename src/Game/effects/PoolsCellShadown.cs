@@ -10,10 +10,87 @@ public sealed class PoolsCellShadown : Component
     public List<CellShadown> pooledObjects = new();
     public List<CellShadown> pooledObjectsSuggest = new();
 
-    public CellShadown? GetObjectForType(string objectType, bool onlyPooled, bool isParent, bool isSuggest) => null;
-    public void PoolObject(CellShadown obj, bool isDestroy) { }
-    public void PoolObject(CellShadown obj, float time) { }
-    public void ResetSuggest() { }
-    public void PoolObjectChild() { }
-    public void PoolObject() { }
+    readonly List<CellShadown> childScratch = new(64);
+
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    public override void Start()
+    {
+        pooledObjects = new List<CellShadown>();
+        pooledObjectsSuggest = new List<CellShadown>();
+    }
+
+    public CellShadown? GetObjectForType(string objectType, bool onlyPooled, bool isParent, bool isSuggest)
+    {
+        if (objectPrefab == null || objectType != objectPrefab.name) return null;
+        CellShadown? mark;
+        if (pooledObjects.Count == 0)
+        {
+            if (onlyPooled) return null;
+            mark = objectPrefab.Instantiate<CellShadown>();
+        }
+        else
+        {
+            mark = pooledObjects[0];
+            pooledObjects.RemoveAt(0);
+            mark.transform.SetParent(null);
+            mark.gameObject.SetActive(true);
+        }
+        if (isParent) mark.transform.SetParent(transform);
+        if (isSuggest) pooledObjectsSuggest.Add(mark);
+        return mark;
+    }
+
+    public void PoolObject(CellShadown obj, bool isDestroy)
+    {
+        if (obj == null || objectPrefab == null || obj.gameObject.name != objectPrefab.name) return;
+        if (isDestroy) { SceneObject.Destroy(obj.gameObject); return; }
+        if (!obj.IsAlive) return;
+        obj.gameObject.SetActive(false);
+        obj.transform.SetParent(transform);
+        pooledObjects.Add(obj);
+    }
+
+    /// <summary>0: back to the free list now; otherwise destroyed after <paramref name="time"/> seconds.</summary>
+    public void PoolObject(CellShadown obj, float time)
+    {
+        if (time == 0) { PoolObject(obj, false); return; }
+        Tweens.DelayedCall(time, () => PoolObject(obj, true));
+    }
+
+    /// <summary>The landing marks back to the free list.</summary>
+    public void ResetSuggest()
+    {
+        for (int k = 0; k < pooledObjectsSuggest.Count; k++) PoolObject(pooledObjectsSuggest[k], false);
+        pooledObjectsSuggest.Clear();
+    }
+
+    /// <summary>Destroy every mark under the pool, free or handed out; no list names a destroyed mark afterwards.</summary>
+    public void PoolObjectChild()
+    {
+        childScratch.Clear();
+        for (int k = 0; k < transform.childCount; k++)
+        {
+            var c = transform.GetChild(k).GetComponent<CellShadown>();
+            if (c != null) childScratch.Add(c);
+            else SceneObject.Destroy(transform.GetChild(k).gameObject);
+        }
+        for (int k = 0; k < childScratch.Count; k++)
+        {
+            SceneObject.Destroy(childScratch[k].gameObject);
+            pooledObjectsSuggest.Remove(childScratch[k]);
+        }
+        childScratch.Clear();
+        pooledObjects.Clear();
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < pooledObjects.Count; k++) SceneObject.Destroy(pooledObjects[k].gameObject);
+        pooledObjects.Clear();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -11,11 +12,88 @@ public sealed class PoolsRocket : Component
     public List<Rocket> pooledObjects = new();
     public List<RocketFly> rocketFlyObjects = new();
 
-    public Rocket GetRocket() => null!;
-    public RocketFly GetRocketFly() => null!;
-    public void Effect(int i, int j, bool isShake) { }
-    public void PoolObject(Rocket rocket, float time) { }
-    public void PoolObject(RocketFly rocketFly) { }
-    public void DestroyRocket(Rocket? rocket) { }
-    public void PoolObject() { }
+    public override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            SceneObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    public Rocket GetRocket()
+    {
+        var r = objectPrefab.Instantiate<Rocket>(transform);
+        pooledObjects.Add(r);
+        return r;
+    }
+
+    public RocketFly GetRocketFly()
+    {
+        var f = rocketFlyPrefabs.Instantiate<RocketFly>(transform);
+        rocketFlyObjects.Add(f);
+        return f;
+    }
+
+    public void Effect(int i, int j, bool isShake)
+    {
+        for (int k = 0; k < pooledObjects.Count; k++)
+        {
+            var r = pooledObjects[k];
+            if (!r.CheckVisible(i, j)) continue;
+            if (isShake) r.Shake(); else r.Idle();
+            return;
+        }
+    }
+
+    /// <summary>Launch the rocket at once or after <paramref name="time"/> seconds.</summary>
+    public void PoolObject(Rocket rocket, float time)
+    {
+        if (time == 0)
+        {
+            DestroyRocket(rocket);
+            return;
+        }
+        Tweens.DelayedCall(time, () => DestroyRocket(rocket));
+    }
+
+    /// <summary>A flying rocket has landed; the last one lets the move's continue test run.</summary>
+    public void PoolObject(RocketFly rocketFly)
+    {
+        if (!rocketFlyObjects.Remove(rocketFly)) return;
+        SceneObject.Destroy(rocketFly.gameObject);
+        if (rocketFlyObjects.Count > 0) return;
+        Data.isHaveRocketFly = false;
+        Manager.instance?.CheckAbilitiContinue();
+    }
+
+    /// <summary>The launch: four rockets up, left, down and right from the rocket's cell, then the rocket goes.</summary>
+    public void DestroyRocket(Rocket? rocket)
+    {
+        if (!rocket.Exists()) return;
+        SoundManager.PlaySound("RocketsFlight", 0.6f);
+        var from = rocket!.transform.position - new Vector3(0, 0, 4f);
+        for (int k = 0; k < 4; k++)
+        {
+            var fly = GetRocketFly();
+            fly.SetTranform(from, rocket.IRocket, rocket.JRocket, k);
+            fly.Fly(1.0f);
+        }
+        pooledObjects.Remove(rocket);
+        Tweens.Kill(rocket.transform);
+        SceneObject.Destroy(rocket.gameObject);
+    }
+
+    public void PoolObject()
+    {
+        for (int k = 0; k < pooledObjects.Count; k++)
+        {
+            var r = pooledObjects[k];
+            if (!r.Exists()) continue;
+            Tweens.Kill(r.transform);
+            SceneObject.Destroy(r.gameObject);
+        }
+        pooledObjects.Clear();
+    }
 }

@@ -23,32 +23,11 @@ public static partial class MenuScene
 
         BuildServices(ctx);
         BuildCamera(ctx);
-        if (!BuildMenuScreen(ctx)) BuildPlaceholderMenu(ctx);
+        BuildMenuScreen(ctx);
         BuildDialogs(ctx);
     }
 
     static partial void BuildServices(SceneContext ctx);
     static partial void BuildCamera(SceneContext ctx);
     static partial void BuildDialogs(SceneContext ctx);
-
-    // Replaced by the finished menu screen; until then four plain mode buttons.
-    static bool BuildMenuScreen(SceneContext ctx) => false;
-
-    static void BuildPlaceholderMenu(SceneContext ctx)
-    {
-        Data.InitStatic();
-        var root = ctx.canvas.transform;
-        int[] modes = { 8, 10, 9, 11 };
-        string[] names = { "btn_mode_88", "btn_mode_1010", "btn_mode_time", "btn_mode_bomb" };
-        for (int k = 0; k < 4; k++)
-        {
-            int mode = modes[k];
-            Ui.Button(root, names[k], names[k], new Vector2(0.5f, 0.5f), new Vector2(0, 300 - k * 200), () =>
-            {
-                Data.idTypeGame = mode;
-                Data.Init();
-                SceneManager.LoadScene(GamePlayScene.Name);
-            }, new Vector2(640, 170));
-        }
-    }
 }

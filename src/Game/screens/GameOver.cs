@@ -1,22 +1,131 @@
+using System.Globalization;
 using Engine;
 
 namespace Game;
 
-/// <summary>The end-of-game dialog.</summary>
+/// <summary>The end-of-game dialog: the mode's title, the final score counted up with ticks, the best.</summary>
 public sealed class GameOver : Component
 {
     public static GameOver instance = null!;
+    public const float CountDuration = 2.0f;
+    public const float TickInterval = 0.287f;
+    /// <summary>From the dialog's opening to the new-best screen.</summary>
+    public const float NewBestDelay = 2.5f;
+
+    public UIText txtScore = null!;
+    public UIText txtHighScore = null!;
     public int score;
     public int bestScore;
+    public SceneObject frame = null!;
+    public Sprite? title88, title1010, titleBomb, titleTime;
+    public UIImage title = null!;
 
-    public void SetActive(bool isActive, bool isHigh) { }
-    public void SetScore(int score) { }
-    public void SetBest(int bestScore) { }
-    public void ResetScore() { }
-    public void StepTime() { }
-    public void RankButton() { }
-    public void HomeButton() { }
-    public void RateButton() { }
-    public void ReSetButton() { }
-    public void ShareButton() { }
+    Tween? newBestCall;
+    Action? stepTime, stopTick;
+
+    public int Score
+    {
+        get => score;
+        set { score = value; if (txtScore != null) txtScore.text = value.ToString(CultureInfo.InvariantCulture); }
+    }
+
+    public int Best
+    {
+        get => bestScore;
+        set { bestScore = value; if (txtHighScore != null) txtHighScore.text = value.ToString(CultureInfo.InvariantCulture); }
+    }
+
+    public override void Awake()
+    {
+        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+        stepTime = StepTime;
+        stopTick = () => Timers.CancelInvoke(this);
+    }
+
+    public void SetActive(bool isActive, bool isHigh)
+    {
+        if (isActive)
+        {
+            title.sprite = Data.idTypeGame switch { 11 => titleBomb, 10 => title1010, 9 => titleTime, _ => title88 };
+            title.SetNativeSize();
+            frame.SetActive(true);
+            DialogPulse.Play(frame.transform);
+        }
+        else
+        {
+            DialogPulse.Play(frame.transform, () => frame.SetActive(false));
+        }
+        if (isHigh)
+        {
+            newBestCall = Tweens.DelayedCall(NewBestDelay, () =>
+            {
+                newBestCall = null;
+                SoundManager.PlaySound("newbest", 0.6f);
+                if (HighScore.instance.Exists()) HighScore.instance.SetActive(true, bestScore);
+            });
+        }
+    }
+
+    /// <summary>Count the final score up with a tick now and every 0.287 s until the count ends.</summary>
+    public void SetScore(int score)
+    {
+        StepTime();
+        Timers.InvokeRepeating(this, stepTime!, TickInterval, TickInterval);
+        Tweens.To(() => Score, v => Score = v, score, CountDuration).SetTarget(this).OnComplete(stopTick!);
+    }
+
+    public void StepTime() => SoundManager.PlaySound("score", 0.8f);
+
+    public void SetBest(int bestScore) => Tweens.To(() => Best, v => Best = v, bestScore, CountDuration).SetTarget(this);
+
+    public void ResetScore()
+    {
+        Tweens.To(() => Score, v => Score = v, 0, CountDuration).SetTarget(this);
+        Tweens.To(() => Best, v => Best = v, 0, CountDuration).SetTarget(this);
+    }
+
+    public void RankButton()
+    {
+        if (DataServer.instance.Exists()) DataServer.instance.Request(2);
+    }
+
+    public void HomeButton() => GoHome();
+
+    public void RateButton() => Services.SocialManager.Instance.OpenRateGame();
+
+    /// <summary>Play again from the end dialog.</summary>
+    public void ReSetButton()
+    {
+        // Replay completes every pending call; a new-best screen still waiting must not open over the new game.
+        newBestCall?.Kill();
+        newBestCall = null;
+        if (Manager.instance.Exists()) Manager.instance.RePlayButton();
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        Data.idPopup = 0;
+        SetActive(false, false);
+    }
+
+    public void ShareButton() => Services.SocialManager.Instance.ShareNative(false);
+
+    /// <summary>
+    /// Leave for the menu: stop every animation, save a game still in progress, fade the controller's
+    /// black overlay in and load the menu when it is opaque. Shared with the settings dialog.
+    /// </summary>
+    public static void GoHome(Action? beforeFade = null)
+    {
+        Tweens.KillAll();
+        var m = Manager.instance;
+        if (!Data.isGameOver && m.Exists()) m.SaveGameData();
+        beforeFade?.Invoke();
+        var black = m.Exists() ? m.blackOut : null;
+        if (black != null && black.IsAlive)
+        {
+            black.gameObject.SetActive(true);
+            black.enabled = true;
+            black.ColorTo(Color32.Black, 0.5f).OnComplete(static () => SceneManager.LoadScene(MenuScene.Name));
+        }
+        else Tweens.DelayedCall(0.5f, static () => SceneManager.LoadScene(MenuScene.Name));
+    }
 }

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -6,14 +9,195 @@ namespace Game;
 public sealed class LeaderBoard : Component
 {
     public static LeaderBoard instance = null!;
-    public int idPopupPre;
+    /// <summary>Openings that pass without an ad before the next one brings an interstitial.</summary>
+    public const int FreeOpenings = 6;
+    public const int MinNameLength = 3;
+    public static readonly Color32 DisabledTint = new(128, 128, 128, 255);
+    /// <summary>The four best-score keys in the order a sign-in submits them.</summary>
+    public static readonly string[] BestKeys = { "BEST", "BEST0808", "BEST0808R", "BEST0808B" };
 
-    public void Show() { }
-    public void Hide() { }
-    public void SetBestScore(string key, int score) { Utilities.PlayerPrefs.SetInt(key, score); }
-    public void SetActiveNoti(bool isActive) { }
-    public void SetActiveLoading(bool isActive) { }
-    public void SetActiveRename(bool isActive) { }
-    public void ChangeValueInput() { }
-    public void OKRename() { }
+    public HiScore[] hiScores = Array.Empty<HiScore>();
+    public UIRect Frame = null!;
+    public UIRect noti = null!;
+    public SceneObject loadingObject = null!;
+    public SceneObject renameButton = null!;
+    public UIImage imageShadow = null!;
+    public UIButton okRename = null!;
+    public UIInputField inputField = null!;
+    public UIImage imgOkRename = null!;
+    public int idPopupPre;
+    public Sprite? title88, title1010, titleBomb, titleTime;
+    public UIImage title = null!;
+
+    Services.SocialManager? subscribedTo;
+    Action<bool>? onSignIn;
+
+    public override void Awake()
+    {
+        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+        onSignIn = OnAuthenticateGameServices;
+    }
+
+    public override void OnEnable()
+    {
+        subscribedTo = Services.SocialManager.Instance;
+        subscribedTo.OnAuthenticateGameServices += onSignIn;
+    }
+
+    public override void OnDisable()
+    {
+        if (subscribedTo != null) subscribedTo.OnAuthenticateGameServices -= onSignIn;
+        subscribedTo = null;
+    }
+
+    public override void OnDestroy() => OnDisable();
+
+    /// <summary>The platform's leaderboard screen; every seventh opening of a run shows an interstitial first.</summary>
+    public void Show()
+    {
+        if (Data.countView < FreeOpenings) Data.countView++;
+        else
+        {
+            if (AdMobController.instance.Exists()) AdMobController.instance.ShowInterstitial();
+            Data.countView = 0;
+        }
+        Services.SocialManager.Instance.ShowLeaderBoard();
+    }
+
+    /// <summary>Close the ranking panel.</summary>
+    public void Hide()
+    {
+        Data.isPlayEffect = true;
+        DialogPulse.Play(Frame.transform, () =>
+        {
+            SoundManager.PlaySound("dialog", 0.6f);
+            imageShadow.enabled = false;
+            Frame.gameObject.SetActive(false);
+            loadingObject.SetActive(false);
+            noti.gameObject.SetActive(false);
+            Data.idPopup = idPopupPre;
+            Data.isPlayEffect = false;
+        });
+    }
+
+    public void SetBestScore(string key, int score) => StoreBest(key, score);
+
+    /// <summary>
+    /// Store a best under its key (not flushed: the caller's next flush writes it) and submit it to the
+    /// mode's leaderboard when the key is one of the four best-score keys.
+    /// </summary>
+    public static void StoreBest(string key, int score)
+    {
+        PlayerPrefs.SetInt(key, score);
+        var id = GPGSIds.ForBestKey(key);
+        if (id == null) return;
+        Log.Info("leaderboard: submit " + score.ToString(CultureInfo.InvariantCulture) + " to " + id);
+        Services.SocialManager.Instance.SetLeaderBoard(id, score);
+    }
+
+    /// <summary>After a sign-in every stored best goes up again, then the leaderboard opens.</summary>
+    public void OnAuthenticateGameServices(bool success)
+    {
+        if (!success) return;
+        foreach (var key in BestKeys) SetBestScore(key, PlayerPrefs.GetInt(key, 0));
+        Tweens.DelayedCall(0.25f, () => { if (IsAlive) Show(); });
+    }
+
+    /// <summary>Fill the panel from a ranking reply and open it.</summary>
+    public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
+    {
+        Data.isPlayEffect = true;
+        title.sprite = Data.idTypeGame switch { 11 => titleBomb, 10 => title1010, 9 => titleTime, _ => title88 };
+        title.SetNativeSize();
+        imageShadow.enabled = true;
+        Frame.gameObject.SetActive(true);
+        DialogPulse.Play(Frame.transform);
+        loadingObject.SetActive(false);
+        noti.gameObject.SetActive(false);
+        // Without this the back key would act as if nothing were open (quit or open the settings).
+        Data.idPopup = 3;
+
+        if (hiScores.Length > 0)
+        {
+            var own = hiScores[^1];
+            own.gameObject.SetActive(true);
+            own.setStt(playerPos);
+            own.setName(PlatformPrefs.HasKey(Data.KEY_NAME_PLAYER) ? PlatformPrefs.GetString(Data.KEY_NAME_PLAYER) : Data.namePlayer ?? "");
+            own.setScore(scorePlayer);
+            int n = Math.Min(list.Count, hiScores.Length - 1);
+            for (int i = 0; i < n; i++)
+            {
+                hiScores[i].gameObject.SetActive(true);
+                hiScores[i].setName(list[i].player_name);
+                hiScores[i].setScore(list[i].score);
+            }
+        }
+        Data.isPlayEffect = false;
+    }
+
+    public void SetActiveNoti(bool isActive)
+    {
+        if (isActive)
+        {
+            noti.gameObject.SetActive(true);
+            imageShadow.enabled = true;
+            DialogPulse.Play(noti.transform);
+            Data.idPopup = 4;
+        }
+        else
+        {
+            DialogPulse.Play(noti.transform, () =>
+            {
+                noti.gameObject.SetActive(false);
+                imageShadow.enabled = Frame.gameObject.ActiveSelf;
+            });
+            Data.idPopup = idPopupPre;
+        }
+    }
+
+    public void SetActiveLoading(bool isActive) => loadingObject.SetActive(isActive);
+
+    public void SetActiveRename(bool isActive)
+    {
+        inputField.text = Data.namePlayer ?? "";
+        inputField.gameObject.SetActive(isActive);
+        okRename.gameObject.SetActive(isActive);
+        renameButton.SetActive(!isActive);
+        inputField.focused = isActive;
+        ChangeValueInput();
+        Data.idPopup = isActive ? 5 : 3;
+    }
+
+    /// <summary>A name needs three characters before it can be confirmed.</summary>
+    public void ChangeValueInput()
+    {
+        bool ok = inputField.text.Length >= MinNameLength;
+        okRename.interactable = ok;
+        imgOkRename.color = ok ? Color32.White : DisabledTint;
+    }
+
+    public void OKRename()
+    {
+        var name = inputField.text;
+        if (name.Length < MinNameLength) return;
+        Data.namePlayer = name;
+        PlatformPrefs.SetString(Data.KEY_NAME_PLAYER, name);
+        PlatformPrefs.Save();
+        SetActiveRename(false);
+        if (DataServer.instance.Exists()) DataServer.instance.Request(2);
+    }
+}
+
+/// <summary>Turns the loading mark.</summary>
+public sealed class Spinner : Component
+{
+    public float degreesPerSecond = -360f;
+
+    public override void Update()
+    {
+        var e = transform.localEulerAngles;
+        e.Z = (e.Z + degreesPerSecond * Time.unscaledDeltaTime) % 360f;
+        transform.localEulerAngles = e;
+    }
 }

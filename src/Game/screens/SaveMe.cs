@@ -2,13 +2,65 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The continue offer.</summary>
+/// <summary>The continue offer: watch a rewarded ad to go on, or give up.</summary>
 public sealed class SaveMe : Component
 {
     public static SaveMe instance = null!;
+    public UIImage imageShadow = null!;
+    public UIRect Frame = null!;
 
-    public void Show() { }
-    public void Hide() { }
-    public void ButtonOK() { }
-    public void ButtonNoThank() { }
+    public override void Awake()
+    {
+        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    public void Show()
+    {
+        if (Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(true);
+        var music = MusicManager.instance;
+        if (music.Exists())
+        {
+            music.Pause(music.audioSourceBG);
+            music.Play(music.audioSourceSave, 1f);
+        }
+        imageShadow.enabled = true;
+        Frame.gameObject.SetActive(true);
+        DialogPulse.Play(Frame.transform);
+        Data.idPopup = 7;
+    }
+
+    public void Hide()
+    {
+        if (Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
+        var music = MusicManager.instance;
+        if (music.Exists())
+        {
+            music.Pause(music.audioSourceSave);
+            music.Play(music.audioSourceBG, 1f);
+        }
+        DialogPulse.Play(Frame.transform, () =>
+        {
+            imageShadow.enabled = false;
+            Frame.gameObject.SetActive(false);
+        });
+        Data.idPopup = 0;
+    }
+
+    /// <summary>Watch the ad; its outcome continues or ends the game.</summary>
+    public void ButtonOK()
+    {
+        Hide();
+        if (AdMobController.instance.Exists()) AdMobController.instance.ShowReward();
+    }
+
+    /// <summary>Give up: the end banner, then the end of the game.</summary>
+    public void ButtonNoThank()
+    {
+        Hide();
+        var m = Manager.instance;
+        if (!m.Exists()) return;
+        m.SetTxtEnd(true, true);
+        m.GameOverFunction();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -7,7 +8,62 @@ namespace Game;
 public sealed class ScoreAndEffect : Component
 {
     public static ScoreAndEffect instance = null!;
+    /// <summary>One popup per jewel picture, indexed by the placed piece's picture number.</summary>
+    public Transform[] scores = Array.Empty<Transform>();
+    public TextLabel[] txtScores = Array.Empty<TextLabel>();
+    /// <summary>Praise pictures: element 0 for 2 lines, 1 for 3 lines, and so on.</summary>
+    public Sprite?[] effects = Array.Empty<Sprite?>();
+    public SpriteRenderer sprEffect = null!;
+    public Transform effect = null!;
 
-    public void SetActive(int row, int typeBlockID, Vector3 po, int score) { }
-    public float PosXLimit(int id, float PosX) => PosX;
+    public override void Awake()
+    {
+        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    /// <summary>Show the points of one clear of <paramref name="row"/> lines at world position <paramref name="po"/>.</summary>
+    public void SetActive(int row, int typeBlockID, Vector3 po, int score)
+    {
+        if (scores.Length == 0) return;
+        int id = Math.Clamp(typeBlockID, 0, scores.Length - 1);
+        var popup = scores[id];
+        if (id < txtScores.Length && txtScores[id] != null) txtScores[id].text = score.ToString(CultureInfo.InvariantCulture);
+
+        if (row < 2)
+        {
+            popup.position = po + new Vector3(0, 0.1f, 0);
+            popup.gameObject.SetActive(true);
+            popup.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
+            Tweens.DelayedCall(1.2f, () => Rest(popup));
+            return;
+        }
+
+        float x = PosXLimit(row - 2, po.X);
+        effect.position = new Vector3(x, po.Y, po.Z) + new Vector3(0, 0.6f, 0);
+        // Clears beyond the last picture show the biggest praise.
+        if (effects.Length > 0) sprEffect.sprite = effects[Math.Min(row - 2, effects.Length - 1)];
+        effect.gameObject.SetActive(true);
+        effect.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
+        var praise = effect;
+        Tweens.DelayedCall(1.2f, () => Rest(praise));
+
+        popup.gameObject.SetActive(true);
+        popup.position = new Vector3(x, po.Y, po.Z);
+        Tweens.DelayedCall(0.4f, () => popup.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce));
+        Tweens.DelayedCall(1.6f, () => Rest(popup));
+    }
+
+    /// <summary>Keeps the wide praise of bigger clears on screen: ±2.52 (2 lines), ±2.4 (3), ±1.9 (more).</summary>
+    public float PosXLimit(int id, float PosX)
+    {
+        float limit = id == 0 ? 2.52f : id == 1 ? 2.4f : 1.9f;
+        return Math.Clamp(PosX, -limit, limit);
+    }
+
+    static void Rest(Transform t)
+    {
+        t.localScale = Vector3.Zero;
+        t.gameObject.SetActive(false);
+    }
 }

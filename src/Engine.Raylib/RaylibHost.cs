@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>How the window host starts and when it takes its scripted screenshot or quits.</summary>
+public sealed class HostSettings
+{
+    public string Title = "Jewel Lattice";
+    public int Width = 540;
+    public int Height = 960;
+    public bool Fullscreen;
+    public string? FontPath;
+    /// <summary>Scripted screenshot (tests, store pictures): where, and after how many seconds of running.</summary>
+    public string? ScreenshotPath;
+    public double ScreenshotAfter = 2;
+    /// <summary>Quit cleanly after this many seconds (tests); 0 = never.</summary>
+    public double QuitAfter;
+    /// <summary>Folder for F12 screenshots.</summary>
+    public string? ScreenshotFolder;
+    /// <summary>Called once, with milliseconds since process start, when the first frame is on screen.</summary>
+    public Action<double>? FirstFramePresented;
+}
+
+/// <summary>
+/// The window: polls input into the engine, steps the frame, draws, presents. Minimised or
+/// unfocused, the game stands still; closing or quitting raises the background event first so
+/// the game saves.
+/// </summary>
+public sealed class RaylibHost
+{
+    readonly HostSettings settings;
+    readonly Renderer renderer = new();
+    IAudioBackend audio = new SilentAudio();
+    readonly Stopwatch clock = new();
+    readonly List<(string path, bool toast)> pendingShots = new(2);
+    bool quit;
+    bool backgrounded;
+    bool everFocused;
+    bool scriptedShotTaken;
+    bool firstFrameDone;
+    bool open;
+
+    public DesktopPlatform Platform { get; }
+    public IAudioBackend Audio => audio;
+
+    static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    static readonly Key[] KeyByRaylibCode = BuildReverseMap();
+
+    public RaylibHost(HostSettings settings)
+    {
+        this.settings = settings;
+        Platform = new DesktopPlatform(this);
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
+            (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        return list.ToArray();
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach (var (key, rk) in KeyMap) map[(int)rk] = key;
+        map[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return map;
+    }
+
+    /// <summary>Open the window, the font and the sound device. Call before the first scene.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        open = true;
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(Engine.Platform.TargetFrameRate, 1));
+        if (settings.Fullscreen) ToggleFullscreen();
+        renderer.Load(settings.FontPath);
+        Log.Info($"font: {renderer.text.Source}");
+        audio = RaylibAudio.Create();
+        Engine.Audio.Backend = audio;
+        Engine.Platform.Services = Platform;
+        UpdateScreenSize();
+    }
+
+    public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+
+    public void RequestQuit() => quit = true;
+
+    public void RequestScreenshot(string path, bool toast)
+    {
+        lock (pendingShots) pendingShots.Add((path, toast));
+    }
+
+    static void ToggleFullscreen()
+    {
+        // Borderless over the monitor: no video mode change, quick to switch back.
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    static void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Frames until the window closes or the game quits. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!open) throw new InvalidOperationException("Open the host first");
+        clock.Start();
+        int lastTarget = Engine.Platform.TargetFrameRate;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested) break;
+            if (Engine.Platform.TargetFrameRate != lastTarget)
+            {
+                lastTarget = Engine.Platform.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(lastTarget, 1));
+            }
+            UpdateBackground();
+            UpdateScreenSize();
+            double t = clock.Elapsed.TotalSeconds;
+            if (settings.QuitAfter > 0 && t >= settings.QuitAfter) break;
+            if (!scriptedShotTaken && settings.ScreenshotPath != null && t >= settings.ScreenshotAfter)
+            {
+                scriptedShotTaken = true;
+                RequestScreenshot(settings.ScreenshotPath, toast: false);
+            }
+
+            if (!backgrounded)
+            {
+                FillInput();
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                EngineLoop.Step(dt);
+            }
+            if (audio is RaylibAudio ra) ra.Update();
+
+            Raylib.BeginDrawing();
+            renderer.DrawFrame(Screen.width, Screen.height, clock.Elapsed.TotalSeconds);
+            WritePendingScreenshots();
+            Raylib.EndDrawing();
+
+            if (!firstFrameDone)
+            {
+                firstFrameDone = true;
+                var started = Process.GetCurrentProcess().StartTime;
+                settings.FirstFramePresented?.Invoke((DateTime.Now - started).TotalMilliseconds);
+            }
+            // Standing still in the background: a few pictures a second are enough.
+            if (backgrounded) Raylib.WaitTime(0.1);
+        }
+        // Leaving is a trip to the background: the game saves.
+        if (!backgrounded) World.RaiseApplicationPause(true);
+        backgrounded = true;
+        return 0;
+    }
+
+    void UpdateBackground()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        // Without a window manager a window may never be given focus; only a loss of focus counts.
+        bool bg = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        if (bg == backgrounded) return;
+        backgrounded = bg;
+        if (audio is RaylibAudio ra) ra.Suspend(bg);
+        if (bg) ReleaseHeldInput();
+        World.RaiseApplicationPause(bg);
+    }
+
+    void ReleaseHeldInput()
+    {
+        // A drag that was under way ends where it was; keys are let go.
+        var p = Input.mousePosition;
+        Input.SetMouse(new Vector2(p.X, p.Y), false);
+        for (int i = 0; i < KeyMap.Length; i++) Input.SetKey(KeyMap[i].key, false);
+    }
+
+    void FillInput()
+    {
+        var m = Raylib.GetMousePosition();
+        float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
+        float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
+        var pos = new Vector2(m.X * sx, Screen.height - m.Y * sy);
+        Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, rk) = KeyMap[i];
+            Input.SetKey(key, Raylib.IsKeyDown(rk));
+            if (Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
+        }
+        // The queue keeps presses that were already released again by the time of this frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = code > 0 && code < KeyByRaylibCode.Length ? KeyByRaylibCode[code] : Key.None;
+            if (key == Key.None) continue;
+            Input.PressKey(key);
+            if (key == Key.F11) ToggleFullscreen();
+            else if (key == Key.F12) RequestScreenshot(NextScreenshotPath(), toast: true);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) Input.TypeChar((char)c);
+            else
+            {
+                var s = char.ConvertFromUtf32(c);
+                Input.TypeChar(s[0]);
+                Input.TypeChar(s[1]);
+            }
+        }
+    }
+
+    string NextScreenshotPath()
+    {
+        var dir = settings.ScreenshotFolder ?? Engine.Platform.PersistentDataPath;
+        for (int n = 1; ; n++)
+        {
+            var p = Path.Combine(dir, $"screenshot-{n}.png");
+            bool queued = false;
+            foreach (var s in pendingShots) queued |= s.path == p;
+            if (!File.Exists(p) && !queued) return p;
+        }
+    }
+
+    /// <summary>Read back the finished picture before it is presented and write it as a PNG.</summary>
+    void WritePendingScreenshots()
+    {
+        if (pendingShots.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // Opaque RGB: the premultiplied blend leaves the alpha channel meaningless.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        lock (pendingShots)
+        {
+            foreach (var (path, toast) in pendingShots)
+            {
+                var full = Path.GetFullPath(path);
+                try
+                {
+                    var dir = Path.GetDirectoryName(full);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    bool ok = Raylib.ExportImage(image, full);
+                    if (ok) Log.Info($"screenshot: {full}");
+                    else Log.Warning($"screenshot not written: {full}");
+                    if (toast) ShowToast(ok ? "Screenshot saved: " + full : "Screenshot could not be saved");
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"screenshot not written: {full}: {e.Message}");
+                }
+            }
+            pendingShots.Clear();
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Release the GPU and sound resources and close the window.</summary>
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        renderer.Unload();
+        if (audio is RaylibAudio ra) ra.Close();
+        Raylib.CloseWindow();
+    }
+}

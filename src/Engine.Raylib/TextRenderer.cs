@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// One large TTF atlas drawn glyph by glyph: rotation about any anchor, outlines, wrapping,
+/// measuring, all without building strings per frame.
+/// </summary>
+public sealed unsafe class TextRenderer
+{
+    const int BaseSize = 96;
+    Font font;
+    bool ownsFont;
+    readonly int[] glyphOf = new int[0x10000];
+    int fallbackGlyph;
+    /// <summary>Height of a capital letter as a fraction of the font size.</summary>
+    public float CapRatio { get; private set; } = 0.7f;
+    /// <summary>Line top to the top of a capital letter, as a fraction of the font size.</summary>
+    float capTop = 0.2f;
+    public string Source { get; private set; } = "built-in";
+
+    /// <summary>Line breaks of the last layout: start index and length per line.</summary>
+    readonly List<(int start, int length, float width)> lines = new(16);
+
+    public void Load(string? explicitPath)
+    {
+        var path = FindFontFile(explicitPath);
+        if (path != null)
+        {
+            var cps = Codepoints();
+            var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            {
+                font = f;
+                ownsFont = true;
+                Source = path;
+            }
+            else Log.Warning($"font could not be loaded: {path}; using the built-in font");
+        }
+        else Log.Warning("no TTF font found; using the built-in font");
+        if (!ownsFont) font = Raylib.GetFontDefault();
+        PremultiplyAtlas(unloadOld: ownsFont);
+        BuildLookup();
+    }
+
+    /// <summary>The font atlas is white with coverage in alpha; premultiply it like the sprites.</summary>
+    void PremultiplyAtlas(bool unloadOld)
+    {
+        var img = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        // The built-in font's texture belongs to the library; only our own atlas is released.
+        if (unloadOld) Raylib.UnloadTexture(font.Texture);
+        TextureCache.Prepare(ref tex);
+        font.Texture = tex;
+    }
+
+    void BuildLookup()
+    {
+        Array.Fill(glyphOf, -1);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int v = font.Glyphs[i].Value;
+            if (v >= 0 && v < glyphOf.Length) glyphOf[v] = i;
+        }
+        fallbackGlyph = glyphOf['?'] >= 0 ? glyphOf['?'] : 0;
+        int h = glyphOf['H'];
+        if (h >= 0 && font.BaseSize > 0)
+        {
+            CapRatio = font.Recs[h].Height / font.BaseSize;
+            capTop = font.Glyphs[h].OffsetY / (float)font.BaseSize;
+        }
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>(512);
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x2713, 0x2715 })
+            list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>--font, then JEWEL_LATTICE_FONT, then fontconfig, then the usual font folders.</summary>
+    public static string? FindFontFile(string? explicitPath)
+    {
+        if (!string.IsNullOrEmpty(explicitPath))
+        {
+            if (File.Exists(explicitPath)) return explicitPath;
+            Log.Warning($"font file not found: {explicitPath}");
+        }
+        var env = Environment.GetEnvironmentVariable("JEWEL_LATTICE_FONT");
+        if (!string.IsNullOrEmpty(env))
+        {
+            if (File.Exists(env)) return env;
+            Log.Warning($"font file not found: {env}");
+        }
+        var matched = FontConfigMatch("DejaVu Sans:bold");
+        if (matched != null) return matched;
+        string[] folders = { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts" };
+        string[] preferred = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "Arial Bold.ttf", "arialbd.ttf", "DejaVuSans.ttf" };
+        foreach (var name in preferred)
+            foreach (var dir in folders)
+            {
+                var hit = FindIn(dir, name);
+                if (hit != null) return hit;
+            }
+        foreach (var dir in folders)
+        {
+            var any = FindIn(dir, "*.ttf");
+            if (any != null) return any;
+        }
+        return null;
+    }
+
+    static string? FindIn(string dir, string pattern)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return null;
+            foreach (var f in Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)) return f;
+        }
+        catch (Exception) { }
+        return null;
+    }
+
+    static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (Exception) { } return null; }
+            if (p.ExitCode != 0 || output.Length == 0) return null;
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            return File.Exists(output) && (ext == ".ttf" || ext == ".otf") ? output : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    int Glyph(string text, ref int i)
+    {
+        int cp = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            i++;
+        }
+        if (cp < glyphOf.Length && glyphOf[cp] >= 0) return glyphOf[cp];
+        return fallbackGlyph;
+    }
+
+    float Advance(int g, float scale)
+    {
+        float adv = font.Glyphs[g].AdvanceX;
+        if (adv == 0) adv = font.Recs[g].Width;
+        return adv * scale + (ownsFont ? 0 : scale);
+    }
+
+    /// <summary>Width in pixels of text[start..start+length] at a font size.</summary>
+    public float Measure(string text, int start, int length, float size)
+    {
+        float scale = size / font.BaseSize, w = 0;
+        int end = start + length;
+        for (int i = start; i < end; i++) w += Advance(Glyph(text, ref i), scale);
+        return w;
+    }
+
+    /// <summary>
+    /// Draw one line. (ax, ay) is the anchor on screen; (ox, oy) the line's left edge and
+    /// capital-letter middle relative to the anchor before rotating by <paramref name="angle"/> degrees.
+    /// </summary>
+    public float DrawRun(string text, int start, int length, float ax, float ay, float ox, float oy, float size, float angle, Color color)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        // Top of the line box so that capitals are centred on oy.
+        float lineTop = oy - (capTop + CapRatio / 2) * size;
+        float x = ox;
+        int end = start + length;
+        for (int i = start; i < end; i++)
+        {
+            int g = Glyph(text, ref i);
+            var rec = font.Recs[g];
+            var info = font.Glyphs[g];
+            if (rec.Width > 0 && rec.Height > 0 && text[i] != ' ')
+            {
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                float gx = x + (info.OffsetX - pad) * scale, gy = lineTop + (info.OffsetY - pad) * scale;
+                var dst = new Rectangle(ax, ay, src.Width * scale, src.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, src, dst, new Vector2(-gx, -gy), angle, color);
+            }
+            x += Advance(g, scale);
+        }
+        return x;
+    }
+
+    /// <summary>Outline by eight offset copies, then the text itself.</summary>
+    public void DrawRunOutlined(string text, int start, int length, float ax, float ay, float ox, float oy, float size, float angle, Color color, Color outline, bool hasOutline)
+    {
+        if (hasOutline)
+        {
+            float d = MathF.Max(1f, size * 0.06f);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                DrawRun(text, start, length, ax, ay, ox + MathF.Cos(a) * d, oy + MathF.Sin(a) * d, size, angle, outline);
+            }
+        }
+        DrawRun(text, start, length, ax, ay, ox, oy, size, angle, color);
+    }
+
+    /// <summary>
+    /// Break text into lines at newlines, and at spaces when wider than <paramref name="maxWidth"/>
+    /// (0 = no wrapping). Read the result with LineCount/Line.
+    /// </summary>
+    public void Layout(string text, float size, float maxWidth)
+    {
+        lines.Clear();
+        int lineStart = 0, n = text.Length;
+        while (lineStart <= n)
+        {
+            int nl = text.IndexOf('\n', lineStart);
+            int segEnd = nl < 0 ? n : nl;
+            WrapSegment(text, lineStart, segEnd, size, maxWidth);
+            if (nl < 0) break;
+            lineStart = nl + 1;
+        }
+    }
+
+    void WrapSegment(string text, int start, int end, float size, float maxWidth)
+    {
+        if (maxWidth <= 0 || Measure(text, start, end - start, size) <= maxWidth)
+        {
+            lines.Add((start, end - start, Measure(text, start, end - start, size)));
+            return;
+        }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int lastFit = -1;
+            int i = lineStart;
+            while (i <= end)
+            {
+                if (i == end || text[i] == ' ')
+                {
+                    if (Measure(text, lineStart, i - lineStart, size) <= maxWidth || lastFit < 0) lastFit = i;
+                    else break;
+                    if (i == end) break;
+                }
+                i++;
+            }
+            if (lastFit < 0) lastFit = end;
+            lines.Add((lineStart, lastFit - lineStart, Measure(text, lineStart, lastFit - lineStart, size)));
+            lineStart = lastFit;
+            while (lineStart < end && text[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    public int LineCount => lines.Count;
+    public (int start, int length, float width) Line(int i) => lines[i];
+
+    /// <summary>Distance between baselines, as a fraction of the font size.</summary>
+    public const float LineSpacing = 1.05f;
+
+    public void Unload()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+        else Raylib.UnloadTexture(font.Texture);
+        ownsFont = false;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Game.Desktop;
+
+/// <summary>What the command line asked for. Read by the host and by later tools (autoplay).</summary>
+public static class Options
+{
+    public static string? DataDir;
+    public static string? Screenshot;
+    public static double ScreenshotAfter = 2;
+    public static double QuitAfter;
+    public static int Width = 540;
+    public static int Height = 960;
+    public static bool Fullscreen;
+    public static string? Font;
+    public static int? Seed;
+    public static bool Autoplay;
+    public static int Games = 1;
+    public static bool Help;
+
+    public const string Usage =
+        """
+        Usage: JewelLattice [options]
+          --data-dir DIR            where preferences, saved games and screenshots live
+                                    (default: $JEWEL_LATTICE_DATA, else the per-user app-data folder)
+          --width W --height H      window size in pixels (default 540 x 960)
+          --fullscreen              start full screen (F11 toggles)
+          --font PATH               TTF font to draw text with (also $JEWEL_LATTICE_FONT)
+          --seed N                  seed the random source (repeatable games)
+          --screenshot PATH         write one screenshot after --screenshot-after seconds (default 2)
+          --screenshot-after S
+          --quit-after S            quit cleanly after S seconds
+          --autoplay                let the computer play
+          --games N                 number of games to autoplay (default 1)
+          --help                    this text
+        """;
+
+    /// <summary>Reset to defaults (tests parse several command lines in one process).</summary>
+    public static void Reset()
+    {
+        DataDir = Screenshot = Font = null;
+        ScreenshotAfter = 2;
+        QuitAfter = 0;
+        Width = 540;
+        Height = 960;
+        Fullscreen = Autoplay = Help = false;
+        Seed = null;
+        Games = 1;
+    }
+
+    /// <summary>Read the command line; null when it is valid, else what is wrong.</summary>
+    public static string? Parse(string[] args)
+    {
+        Reset();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string? error = null;
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Length) { error = $"{a} needs a value"; return ""; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": DataDir = Value(); break;
+                case "--screenshot": Screenshot = Value(); break;
+                case "--screenshot-after": ScreenshotAfter = Seconds(a, Value(), ref error); break;
+                case "--quit-after": QuitAfter = Seconds(a, Value(), ref error); break;
+                case "--width": Width = Pixels(a, Value(), ref error); break;
+                case "--height": Height = Pixels(a, Value(), ref error); break;
+                case "--fullscreen": Fullscreen = true; break;
+                case "--font": Font = Value(); break;
+                case "--seed": Seed = Integer(a, Value(), int.MinValue, ref error); break;
+                case "--autoplay": Autoplay = true; break;
+                case "--games": Games = Integer(a, Value(), 1, ref error); break;
+                case "--help": case "-h": Help = true; break;
+                default: return $"unknown option {args[i]}";
+            }
+            if (error != null) return error;
+            if (inline != null && (a == "--fullscreen" || a == "--autoplay")) return $"{a} takes no value";
+        }
+        return null;
+    }
+
+    static double Seconds(string name, string v, ref string? error)
+    {
+        if (error != null) return 0;
+        if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)) return d;
+        error = $"{name} needs a number of seconds, not '{v}'";
+        return 0;
+    }
+
+    static int Pixels(string name, string v, ref string? error)
+    {
+        int n = Integer(name, v, 64, ref error);
+        if (error == null && n > 16384) error = $"{name} is too large: {n}";
+        return n;
+    }
+
+    static int Integer(string name, string v, int min, ref string? error)
+    {
+        if (error != null) return 0;
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        error = min == int.MinValue ? $"{name} needs a whole number, not '{v}'" : $"{name} needs a whole number of at least {min}, not '{v}'";
+        return 0;
+    }
+}

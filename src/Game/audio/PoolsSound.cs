@@ -1,0 +1,95 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The sound players and the effect clips. Kept across scenes; players are reused oldest-freed first
+/// and the pool only grows to the largest number of effects that ever overlapped.
+/// </summary>
+public sealed class PoolsSound : Component
+{
+    public static PoolsSound instance = null!;
+    public Template objectPrefab = null!;
+    public List<Sound> pooledObjects = null!;
+    public Dictionary<string, AudioClip> audioClips = null!;
+    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
+    public override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(gameObject);
+        audioClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in Resources.LoadAllClips("Sounds"))
+        {
+            if (!audioClips.TryAdd(clip.name, clip)) Log.Warning($"sound clip {clip.name} is there twice; the first one plays");
+        }
+        // Players may be asked for before the first frame; the list must exist by then.
+        pooledObjects = new List<Sound>(8);
+    }
+
+    public override void Start()
+    {
+        pooledObjects ??= new List<Sound>(8);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    /// <summary>The clip named <paramref name="name"/>, or null (reported once per name).</summary>
+    public AudioClip? FindClip(string name)
+    {
+        if (audioClips != null && audioClips.TryGetValue(name, out var clip)) return clip;
+        if (reportedMissing.Add(name)) Log.Warning($"no sound clip named {name}");
+        return null;
+    }
+
+    /// <summary>A free player, or a new one unless <paramref name="onlyPooled"/>. The type is not examined.</summary>
+    public Sound? GetObjectForType(string objectType, bool onlyPooled, bool isParent)
+    {
+        Sound? player;
+        if (pooledObjects.Count == 0)
+        {
+            if (onlyPooled) return null;
+            player = objectPrefab.Instantiate<Sound>();
+            player.gameObject.name = objectPrefab.name;
+        }
+        else
+        {
+            player = pooledObjects[0];
+            pooledObjects.RemoveAt(0);
+            player.gameObject.SetActive(true);
+        }
+        if (isParent) player.transform.SetParent(transform, false);
+        else SceneObject.DontDestroyOnLoad(player.gameObject);
+        return player;
+    }
+
+    /// <summary>Hand a player back now (time 0) or after <paramref name="time"/> seconds of real time.</summary>
+    public void PoolObject(Sound player, float time)
+    {
+        if (time <= 0) { Release(player); return; }
+        Tweens.DelayedCall(time, player.ReleaseAction);
+    }
+
+    /// <summary>Destroy every free player.</summary>
+    public void PoolObject()
+    {
+        for (int i = 0; i < pooledObjects.Count; i++) Destroy(pooledObjects[i].gameObject);
+        pooledObjects.Clear();
+    }
+
+    internal void Release(Sound player)
+    {
+        if (!player.IsAlive) return;
+        player.gameObject.SetActive(false);
+        player.transform.SetParent(transform, false);
+        pooledObjects.Add(player);
+    }
+}

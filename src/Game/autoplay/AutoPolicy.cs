@@ -1,0 +1,49 @@
+namespace Game;
+
+/// <summary>
+/// The autoplayer's choice of move: most lines cleared, then fewest isolated empty cells,
+/// then the lowest, leftmost anchor. Works on a plain occupancy grid so it can be tested alone.
+/// </summary>
+public static class AutoPolicy
+{
+    public readonly record struct Choice(int piece, int row, int col, int lines, int isolated);
+
+    /// <summary>Lines a placement completes and the isolated empty cells left after the clear.</summary>
+    public static (int lines, int isolated) Evaluate(bool[,] filled, BPoint[] cells)
+    {
+        int n = filled.GetLength(0);
+        var grid = (bool[,])filled.Clone();
+        foreach (var c in cells) grid[c.x, c.y] = true;
+        var fullRow = new bool[n];
+        var fullCol = new bool[n];
+        int lines = 0;
+        for (int i = 0; i < n; i++)
+        {
+            bool full = true;
+            for (int j = 0; j < n && full; j++) full = grid[i, j];
+            if (full) { fullRow[i] = true; lines++; }
+        }
+        for (int j = 0; j < n; j++)
+        {
+            bool full = true;
+            for (int i = 0; i < n && full; i++) full = grid[i, j];
+            if (full) { fullCol[j] = true; lines++; }
+        }
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                if (fullRow[i] || fullCol[j]) grid[i, j] = false;
+        int isolated = 0;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                if (grid[i, j]) continue;
+                bool open = (i > 0 && !grid[i - 1, j]) || (i < n - 1 && !grid[i + 1, j]) || (j > 0 && !grid[i, j - 1]) || (j < n - 1 && !grid[i, j + 1]);
+                if (!open) isolated++;
+            }
+        return (lines, isolated);
+    }
+
+    /// <summary>True when a choice is better than another under the policy.</summary>
+    public static bool Better(Choice a, Choice b) =>
+        a.lines != b.lines ? a.lines > b.lines : a.isolated < b.isolated;
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace Game.Services;
+
+/// <summary>
+/// Scores kept on this computer, "leaderboards.json" in the data folder: the best score of each
+/// player on each leaderboard. A damaged file is copied to "leaderboards.json.bad", read as empty,
+/// and only replaced by the next successful submission.
+/// </summary>
+public sealed class LocalLeaderboard
+{
+    public const string FileName = "leaderboards.json";
+
+    public sealed class Entry
+    {
+        [JsonPropertyName("player")] public string player { get; set; } = "";
+        [JsonPropertyName("score")] public long score { get; set; }
+    }
+
+    sealed class Document
+    {
+        [JsonPropertyName("boards")] public Dictionary<string, List<Entry>> boards { get; set; } = new();
+    }
+
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    readonly string path;
+    Document? doc;
+
+    public LocalLeaderboard(string folder) => path = Path.Combine(folder, FileName);
+
+    public string FilePath => path;
+
+    Document Doc => doc ??= Read();
+
+    Document Read()
+    {
+        try
+        {
+            if (!File.Exists(path)) return new Document();
+            var text = File.ReadAllText(path);
+            var d = JsonSerializer.Deserialize<Document>(text, Options) ?? throw new JsonException("empty document");
+            d.boards ??= new();
+            // Drop what cannot be shown rather than the whole file.
+            foreach (var key in d.boards.Keys.ToList())
+            {
+                var list = d.boards[key];
+                if (list == null) { d.boards.Remove(key); continue; }
+                list.RemoveAll(e => e == null || string.IsNullOrEmpty(e.player));
+            }
+            return d;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"services: leaderboard file {path} is damaged ({e.Message}); kept as {path}.bad and read as empty");
+            try { File.Copy(path, path + ".bad", true); }
+            catch (Exception c) { Log.Warning($"services: could not back up {path}: {c.Message}"); }
+            return new Document();
+        }
+    }
+
+    /// <summary>Keep <paramref name="score"/> when it beats the player's best on <paramref name="id"/>. False when not written.</summary>
+    public bool Submit(string id, string player, long score)
+    {
+        var d = Doc;
+        if (!d.boards.TryGetValue(id, out var list)) d.boards[id] = list = new List<Entry>();
+        var mine = list.Find(e => e.player == player);
+        if (mine != null && mine.score >= score) return true;
+        if (mine == null) list.Add(new Entry { player = player, score = score });
+        else mine.score = score;
+        Sort(list);
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(d, Options));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"services: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The entries of a leaderboard, best first (a fresh list).</summary>
+    public List<Entry> Entries(string id)
+    {
+        var result = new List<Entry>();
+        if (Doc.boards.TryGetValue(id, out var list)) result.AddRange(list);
+        Sort(result);
+        return result;
+    }
+
+    public IEnumerable<string> Ids => Doc.boards.Keys;
+
+    static void Sort(List<Entry> list) => list.Sort(static (a, b) => b.score != a.score ? b.score.CompareTo(a.score) : string.CompareOrdinal(a.player, b.player));
+}

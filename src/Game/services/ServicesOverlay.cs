@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Game.Services;
+
+/// <summary>
+/// The kit's window layer: a top canvas kept across scenes with the banner, the ad cards and the
+/// leaderboard overlay. Its countdowns run on real frame time in its own per-frame step, so they
+/// keep going while the game's tweens are paused for a rewarded ad.
+/// </summary>
+public sealed class ServicesOverlay : Component
+{
+    public static ServicesOverlay instance = null!;
+    public const int SortingOrder = 100;
+
+    public Canvas canvas = null!;
+    UIImage banner = null!;
+    SceneObject interstitialCard = null!, interstitialClose = null!, rewardedCard = null!, leaderboardCard = null!;
+    UIText interstitialLabel = null!, rewardedLabel = null!;
+    readonly UIText[] tabLabels = new UIText[4];
+    readonly UIImage[] tabImages = new UIImage[4];
+    readonly UIImage[] rowImages = new UIImage[RowCount];
+    readonly UIText[] rowRank = new UIText[RowCount], rowName = new UIText[RowCount], rowScore = new UIText[RowCount];
+    UIText emptyLabel = null!;
+    float interstitialLeft, rewardedLeft;
+    int interstitialShown = -1, rewardedShown = -1;
+    int tab;
+    public const int RowCount = 10;
+
+    static readonly string[] CloseIn = Countdown("Close in ");
+    static readonly string[] RewardIn = Countdown("Reward in ");
+
+    static string[] Countdown(string prefix)
+    {
+        var s = new string[61];
+        for (int i = 0; i < s.Length; i++) s[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    public bool InterstitialOpen => interstitialCard != null && interstitialCard.ActiveSelf;
+    public bool RewardedOpen => rewardedCard != null && rewardedCard.ActiveSelf;
+    public bool LeaderboardOpen => leaderboardCard != null && leaderboardCard.ActiveSelf;
+    public bool BannerShown => banner != null && banner.gameObject.ActiveSelf;
+
+    /// <summary>The live overlay, made on first use.</summary>
+    public static ServicesOverlay Ensure()
+    {
+        if (instance.Exists()) return instance;
+        var root = new SceneObject("ServicesCanvas");
+        var c = root.AddComponent<Canvas>();
+        c.sortingOrder = SortingOrder;
+        var o = root.AddComponent<ServicesOverlay>();
+        o.canvas = c;
+        o.Build();
+        return o;
+    }
+
+    public override void Awake()
+    {
+        if (instance.Exists() && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    void Build()
+    {
+        var root = canvas.transform;
+        banner = Ui.Image(root, "banner_ad", "banner_ad", new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(1080, 150));
+        // The banner sits over the menu's top bar and lets touches through to it.
+        banner.raycastTarget = false;
+        banner.gameObject.SetActive(false);
+
+        // Interstitial: the whole screen, closable after a few seconds.
+        var inter = Ui.Full(root, "InterstitialCard").gameObject;
+        Ui.Shade(inter.transform, "Shade", 235);
+        Ui.Image(inter.transform, "Panel", "panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1100));
+        Ui.Text(inter.transform, "Title", "Advertisement", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(820, 100));
+        Ui.Text(inter.transform, "Body", "Sponsored message", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(820, 200));
+        interstitialLabel = Ui.Text(inter.transform, "Countdown", CloseIn[3], 44, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(600, 90));
+        interstitialClose = KitButton(inter.transform, "Close", "btn_close", new Vector2(0, -330), CloseInterstitial).gameObject;
+        interstitialCard = inter;
+        inter.SetActive(false);
+
+        // Rewarded: a countdown to the reward; closing it early skips the reward.
+        var rew = Ui.Full(root, "RewardedCard").gameObject;
+        Ui.Shade(rew.transform, "Shade", 235);
+        Ui.Image(rew.transform, "Panel", "panel_small", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700));
+        Ui.Text(rew.transform, "Title", "Rewarded video", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(820, 100));
+        rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 100));
+        KitButton(rew.transform, "Close", "btn_close", new Vector2(0, -200), SkipRewarded);
+        rewardedCard = rew;
+        rew.SetActive(false);
+
+        BuildLeaderboard(root);
+    }
+
+    void BuildLeaderboard(Transform root)
+    {
+        var lb = Ui.Full(root, "LeaderboardOverlay").gameObject;
+        Ui.Shade(lb.transform, "Shade", 220);
+        Ui.Image(lb.transform, "Panel", "panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1000, 1560));
+        Ui.Text(lb.transform, "Title", "Leaderboards", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 680), new Vector2(900, 100));
+        for (int k = 0; k < 4; k++)
+        {
+            int which = k;
+            var b = KitButton(lb.transform, "Tab" + k, "lb_row", new Vector2(-360 + k * 240, 560), () => SelectTab(which), new Vector2(230, 90));
+            tabImages[k] = b.GetComponent<UIImage>()!;
+            tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
+        }
+        for (int i = 0; i < RowCount; i++)
+        {
+            float y = 440 - i * 110;
+            var row = Ui.Image(lb.transform, "Row" + i, "lb_row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(860, 100));
+            rowImages[i] = row;
+            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80));
+            rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
+            rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 80), TextAlign.Right);
+        }
+        emptyLabel = Ui.Text(lb.transform, "Empty", "No scores yet", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(800, 100));
+        KitButton(lb.transform, "Close", "btn_close", new Vector2(0, -690), CloseLeaderboard);
+        leaderboardCard = lb;
+        lb.SetActive(false);
+    }
+
+    // The kit's own buttons: no click feedback of the game, so no game flag or sound changes.
+    static UIButton KitButton(Transform parent, string name, string sprite, Vector2 position, Action onClick, Vector2? size = null)
+    {
+        var img = Ui.Image(parent, name, sprite, new Vector2(0.5f, 0.5f), position, size ?? new Vector2(300, 120));
+        img.raycastTarget = true;
+        var b = img.gameObject.AddComponent<UIButton>();
+        b.onClick += onClick;
+        return b;
+    }
+
+    public void SetBanner(bool visible) => banner.gameObject.SetActive(visible);
+
+    public void OpenInterstitial(float closeSeconds)
+    {
+        interstitialLeft = closeSeconds;
+        interstitialShown = -1;
+        interstitialCard.SetActive(true);
+        interstitialCard.transform.SetAsLastSibling();
+        UpdateInterstitial();
+    }
+
+    public void OpenRewarded(float seconds)
+    {
+        rewardedLeft = seconds;
+        rewardedShown = -1;
+        rewardedCard.SetActive(true);
+        rewardedCard.transform.SetAsLastSibling();
+        UpdateRewarded();
+    }
+
+    public override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        AdManager.Instance.Tick();
+        SocialManager.Instance.Tick();
+        if (InterstitialOpen && interstitialLeft > 0)
+        {
+            interstitialLeft -= dt;
+            UpdateInterstitial();
+        }
+        if (RewardedOpen)
+        {
+            rewardedLeft -= dt;
+            if (rewardedLeft <= 0)
+            {
+                rewardedCard.SetActive(false);
+                AdManager.Instance.RewardedEnded(true);
+            }
+            else UpdateRewarded();
+        }
+    }
+
+    void UpdateInterstitial()
+    {
+        int secs = Math.Clamp((int)MathF.Ceiling(interstitialLeft), 0, CloseIn.Length - 1);
+        if (secs == interstitialShown) return;
+        interstitialShown = secs;
+        interstitialLabel.text = CloseIn[secs];
+        interstitialLabel.gameObject.SetActive(secs > 0);
+        interstitialClose.SetActive(secs == 0);
+    }
+
+    void UpdateRewarded()
+    {
+        int secs = Math.Clamp((int)MathF.Ceiling(rewardedLeft), 0, RewardIn.Length - 1);
+        if (secs == rewardedShown) return;
+        rewardedShown = secs;
+        rewardedLabel.text = RewardIn[secs];
+    }
+
+    /// <summary>Close the interstitial (only once its countdown has run out).</summary>
+    public void CloseInterstitial()
+    {
+        if (!InterstitialOpen || interstitialLeft > 0) return;
+        interstitialCard.SetActive(false);
+        AdManager.Instance.InterstitialEnded();
+    }
+
+    /// <summary>Close the rewarded card before its countdown ends: no reward.</summary>
+    public void SkipRewarded()
+    {
+        if (!RewardedOpen) return;
+        rewardedCard.SetActive(false);
+        AdManager.Instance.RewardedEnded(false);
+    }
+
+    public void OpenLeaderboard(int mode)
+    {
+        int k = 0;
+        for (int i = 0; i < 4; i++) if (ServicesSettings.Boards[i].mode == mode) k = i;
+        leaderboardCard.SetActive(true);
+        leaderboardCard.transform.SetAsLastSibling();
+        SelectTab(k);
+    }
+
+    public void CloseLeaderboard() => leaderboardCard.SetActive(false);
+
+    public int SelectedTab => tab;
+
+    /// <summary>Show the scores of one mode's leaderboard.</summary>
+    public void SelectTab(int k)
+    {
+        tab = k;
+        for (int i = 0; i < 4; i++) tabImages[i].color = i == k ? new Color32(255, 220, 120) : new Color32(150, 150, 170);
+        var social = SocialManager.Instance;
+        var entries = social.Board.Entries(social.Settings.LeaderboardId(ServicesSettings.Boards[k].mode));
+        var me = social.PlayerName;
+        for (int i = 0; i < RowCount; i++)
+        {
+            bool show = i < entries.Count;
+            rowImages[i].gameObject.SetActive(show);
+            if (!show) continue;
+            var e = entries[i];
+            rowImages[i].sprite = Ui.Sprite(e.player == me ? "lb_row_self" : "lb_row");
+            rowRank[i].text = "#" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            rowName[i].text = e.player;
+            rowScore[i].text = e.score.ToString(CultureInfo.InvariantCulture);
+        }
+        emptyLabel.gameObject.SetActive(entries.Count == 0);
+    }
+
+    /// <summary>Texts of the visible rows (tests read the overlay like a player).</summary>
+    public List<string> VisibleRows()
+    {
+        var list = new List<string>();
+        for (int i = 0; i < RowCount; i++)
+            if (rowImages[i].gameObject.ActiveSelf) list.Add(rowRank[i].text + " " + rowName[i].text + " " + rowScore[i].text);
+        return list;
+    }
+
+    public UIRect TabRect(int k) => tabImages[k].GetComponent<UIRect>()!;
+}

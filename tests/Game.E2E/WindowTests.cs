@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Game.E2E;
+
+public class WindowTests
+{
+    static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
+
+    [WindowFact]
+    public void StartsDrawsAScreenshotAndQuitsCleanly()
+    {
+        var shot = Path.Combine(GameProcess.NewTempDir("jl-e2e-shot"), "menu.png");
+        using var game = GameProcess.Start("--screenshot", shot, "--screenshot-after", "2", "--quit-after", "3");
+
+        Assert.True(game.WaitForExit(Long) == 0, "exit code 0 expected\n" + game.Transcript);
+        Assert.Contains(game.StdoutLines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^first-frame-ms \d+$"));
+        Assert.True(File.Exists(shot), "no screenshot written\n" + game.Transcript);
+        var png = Png.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The menu shows buttons with text, not one flat colour.
+        Assert.True(png.DistinctColours() > 8, $"screenshot looks blank ({png.DistinctColours()} colours)");
+    }
+
+    // Where the 10 × 10 mode button of the menu sits, in canvas units (1080 × 1920, origin bottom-left).
+    // It is the mode open before the tutorial, so a click on it always leads to the play scene.
+    static readonly Vector2 MenuButton1010 = new(540, 1060);
+
+    [WindowFact(NeedsXdotool = true)]
+    public void ClickingTheTutorialModeThroughX11OpensThePlayScene()
+    {
+        using var game = GameProcess.Start("--quit-after", "40");
+        game.WaitForWindow(Long);
+        Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
+        var menu = Png.Load(game.ScreenshotWithF12(Long));
+        // The menu ignores mode buttons while its intro plays.
+        Thread.Sleep(2500);
+
+        game.ClickCanvas(MenuButton1010);
+
+        Assert.True(game.WaitForScene("GamePlay", TimeSpan.FromSeconds(15)), "the click did not reach the game\n" + game.Transcript);
+        Thread.Sleep(500);
+        var play = Png.Load(game.ScreenshotWithF12(Long));
+        Assert.Equal((menu.Width, menu.Height), (play.Width, play.Height));
+        Assert.True(play.DifferenceIn(menu, 0, 0, play.Width, play.Height) > 0.02, "the play scene looks like the menu");
+    }
+
+    [ExecutableTheory]
+    [InlineData(2, "--no-such-flag")]
+    [InlineData(2, "--width", "wide")]
+    [InlineData(2, "--games", "0")]
+    [InlineData(2, "--quit-after", "-1")]
+    [InlineData(2, "--screenshot")]
+    [InlineData(0, "--help")]
+    public void CommandLineMistakesPrintUsageAndExitWithTwo(int expected, params string[] args)
+    {
+        using var game = GameProcess.Start(args);
+        Assert.Equal(expected, game.WaitForExit(Long));
+        var all = string.Join("\n", game.StdoutLines) + string.Join("\n", game.StderrLines);
+        Assert.Contains("Usage: JewelLattice", all);
+    }
+}
