@@ -33,17 +33,33 @@ public static class Input
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
     public static Vector3 mousePosition => new(mousePos, 0);
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
-    public static bool GetMouseButton(int button) => button == 0 && mouseHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+    /// <summary>
+    /// While set, an overlay (an ad card) owns the pointer and keys: the game's own reads see nothing,
+    /// and only UI canvases at or above this sorting order get the touch.
+    /// </summary>
+    public static int? captureOrder;
 
-    public static bool GetKeyDown(Key k) => down[(int)k];
-    public static bool GetKey(Key k) => held[(int)k];
+    static bool Free => captureOrder == null;
+
+    public static bool GetMouseButtonDown(int button) => Free && button == 0 && mouseDown;
+    public static bool GetMouseButton(int button) => Free && button == 0 && mouseHeld;
+    public static bool GetMouseButtonUp(int button) => Free && button == 0 && mouseUp;
+
+    public static bool GetKeyDown(Key k) => Free && down[(int)k];
+    public static bool GetKey(Key k) => Free && held[(int)k];
+
+    // What the UI reads: the raw pointer, whoever owns it.
+    internal static bool RawDown => mouseDown;
+    internal static bool RawUp => mouseUp;
+
+    /// <summary>A key pressed this frame, read by the overlay that owns the input.</summary>
+    public static bool RawKeyDown(Key k) => down[(int)k];
 
     /// <summary>The touch of this frame from the left mouse button: began, moved/stationary, ended; or none.</summary>
     public static bool TryGetTouch(out Touch touch)
     {
         touch = default;
+        if (!Free) return false;
         if (mouseDown) touch.phase = TouchPhase.Began;
         else if (mouseUp) touch.phase = TouchPhase.Ended;
         else if (mouseHeld) touch.phase = mousePos == lastTouchPos ? TouchPhase.Stationary : TouchPhase.Moved;
@@ -95,5 +111,6 @@ public static class Input
         mouseHeld = false;
         mousePos = default;
         Array.Clear(held);
+        captureOrder = null;
     }
 }

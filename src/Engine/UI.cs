@@ -209,13 +209,13 @@ public static class UI
 
     internal static void ProcessInput()
     {
-        if (Input.GetMouseButtonDown(0))
+        if (Input.RawDown)
         {
             pressed = HitTest(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
             var field = pressed?.gameObject.GetComponent<UIInputField>();
             FocusOnly(field);
         }
-        else if (Input.GetMouseButtonUp(0))
+        else if (Input.RawUp)
         {
             var release = HitTest(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
             var was = pressed;
@@ -240,6 +240,7 @@ public static class UI
         foreach (var c in sorted)
         {
             if (!c.isActiveAndEnabled) continue;
+            if (Input.captureOrder is int order && c.sortingOrder < order) continue;
             var p = ScreenToCanvas(c, screen);
             var hit = HitTree(c.transform, p, out bool blocked);
             if (hit != null || blocked) return hit;

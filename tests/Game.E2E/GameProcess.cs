@@ -206,6 +206,22 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException("F12 wrote no screenshot\n" + Transcript);
     }
 
+    /// <summary>For failure messages: an F12 screenshot copied out of the (deleted) data folder.</summary>
+    public string KeepScreenshot(string label)
+    {
+        try
+        {
+            var shot = ScreenshotWithF12(TimeSpan.FromSeconds(10));
+            var kept = Path.Combine(Path.GetTempPath(), $"jl-e2e-{label}-{Guid.NewGuid().ToString("N")[..8]}.png");
+            File.Copy(shot, kept);
+            return kept;
+        }
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        {
+            return "(no screenshot: " + e.Message.Split('\n')[0] + ")";
+        }
+    }
+
     void Run(params string[] args)
     {
         var (code, output) = Xdotool(TimeSpan.FromSeconds(10), args);

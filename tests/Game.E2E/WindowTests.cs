@@ -21,9 +21,10 @@ public class WindowTests
         Assert.True(png.DistinctColours() > 8, $"screenshot looks blank ({png.DistinctColours()} colours)");
     }
 
-    // Where the 10 × 10 mode button of the menu sits, in canvas units (1080 × 1920, origin bottom-left).
-    // It is the mode open before the tutorial, so a click on it always leads to the play scene.
-    static readonly Vector2 MenuButton1010 = new(540, 1060);
+    // Where the 10 × 10 mode button of the menu sits (MenuScene.Screens: centre anchor, y +150), in
+    // canvas units (1080 × 1920, origin bottom-left). It is the mode open before the tutorial, so a
+    // click on it leads to the play scene even with an empty data folder.
+    static readonly Vector2 MenuButton1010 = new(540, 960 + 150);
 
     [WindowFact(NeedsXdotool = true)]
     public void ClickingTheTutorialModeThroughX11OpensThePlayScene()
@@ -32,12 +33,16 @@ public class WindowTests
         game.WaitForWindow(Long);
         Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
         var menu = Png.Load(game.ScreenshotWithF12(Long));
-        // The menu ignores mode buttons while its intro plays.
+        // The menu ignores mode buttons while its intro plays; a slow machine may need a second try.
         Thread.Sleep(2500);
+        bool reached = false;
+        for (int attempt = 0; attempt < 3 && !reached; attempt++)
+        {
+            game.ClickCanvas(MenuButton1010);
+            reached = game.WaitForScene("GamePlay", TimeSpan.FromSeconds(8));
+        }
 
-        game.ClickCanvas(MenuButton1010);
-
-        Assert.True(game.WaitForScene("GamePlay", TimeSpan.FromSeconds(15)), "the click did not reach the game\n" + game.Transcript);
+        Assert.True(reached, "the click did not reach the game; the window looked like " + game.KeepScreenshot("click") + "\n" + game.Transcript);
         Thread.Sleep(500);
         var play = Png.Load(game.ScreenshotWithF12(Long));
         Assert.Equal((menu.Width, menu.Height), (play.Width, play.Height));

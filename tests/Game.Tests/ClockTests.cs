@@ -5,17 +5,22 @@ namespace Game.Tests;
 [Collection("Static state")]
 public class ClockTests
 {
+    // The one-time tip would hold the clock while it is open.
+    static void NoTip(GameHost h) => Data.isTipTime = true;
+
     [Fact]
     public void AFreshClockShowsAFullBarAndTicksFirstTwoSecondsLater()
     {
-        using var game = GameHost.Start(mode: 9);
-        game.Seconds(2.5f);   // the game is dealt at 2.2 s with a fresh 120 s clock
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
+        game.Seconds(2.3f);   // the game is dealt at 2.2 s with a fresh 120 s clock
         var clock = TimeCount.instance;
         Assert.True(clock.frame.ActiveSelf);
         Assert.Equal("120", clock.txtTime.text);
         Assert.Equal(2.52f, clock.sprRender.size.X, 4);
         Assert.Equal(0.32f, clock.sprRender.size.Y, 4);
-        game.Seconds(1.6f);
+        game.Seconds(1.8f);
+        Assert.Equal("120", clock.txtTime.text);
+        game.Seconds(0.2f);
         Assert.Equal("119", clock.txtTime.text);
         Assert.Equal(2.52f * 119 / 120, clock.sprRender.size.X, 4);
     }
@@ -35,7 +40,7 @@ public class ClockTests
     [Fact]
     public void TheLastTenSecondsSoundAtTenSixAndTwo()
     {
-        using var game = GameHost.Start(mode: 9);
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
         game.Seconds(2.5f);
         var clock = TimeCount.instance;
         clock.PauseTime(true);
@@ -54,7 +59,7 @@ public class ClockTests
     [Fact]
     public void AResumedClockWaitsTwoSecondsForItsNextTick()
     {
-        using var game = GameHost.Start(mode: 9);
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
         game.Seconds(2.5f);
         var clock = TimeCount.instance;
         clock.PauseTime(true);
@@ -73,7 +78,7 @@ public class ClockTests
     [InlineData(50f, 7, 57f)]
     public void BonusSecondsArriveWithTheirLabelAndNeverPassTheFullClock(float left, int bonus, float expected)
     {
-        using var game = GameHost.Start(mode: 9);
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
         game.Seconds(2.5f);
         var clock = TimeCount.instance;
         clock.PauseTime(true);
@@ -92,12 +97,12 @@ public class ClockTests
     [Fact]
     public void TimeUpShowsItsBannerAndEndsTheGameASecondLaterDroppingLateSeconds()
     {
-        using var game = GameHost.Start(mode: 9);
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
         game.Seconds(2.5f);
         var clock = TimeCount.instance;
         var m = Manager.instance;
         clock.countTimeLeft = 1;
-        game.Seconds(1.7f);   // the tick that reaches 0
+        game.Seconds(1.8f);   // the tick that reaches 0 (first tick at 4.2 s)
         Assert.Equal(0, clock.countTimeLeft);
         Assert.False(m.spriteEnd.gameObject.ActiveSelf);
         game.Seconds(1.0f);   // the next tick: time is up

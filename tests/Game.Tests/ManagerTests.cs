@@ -105,15 +105,37 @@ public class ManagerTests
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
+    [InlineData(12)]
+    public void Back_key_with_no_popup_open_opens_the_settings(int popup)
+    {
+        using var game = Start();
+        Data.idPopup = popup;
+        game.Back();
+        Assert.Equal(1, Data.idPopup);
+        Assert.True(Data.isPauseGame);
+    }
+
+    [Fact]
+    public void Back_key_on_the_continue_offer_refuses_it_and_ends_the_game()
+    {
+        using var game = Start();
+        Ctl.score = 10;
+        Data.isGameOver = true;
+        Data.idPopup = 7;
+        game.Back();
+        Assert.True(Data.isGameOver);
+        Assert.True(Data.isPauseGame);
+        Assert.Equal(1, Plays(game, "over"));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    [InlineData(7)]
     [InlineData(10)]
     [InlineData(11)]
-    [InlineData(12)]
     public void Back_key_reaches_the_open_popup_without_breaking_the_frame(int popup)
     {
         using var game = Start();
@@ -197,6 +219,7 @@ public class ManagerTests
         Assert.Single(Ctl.blocks);
         Assert.False(Ctl.blocks[0].isVisible);
         Assert.Equal(Ctl.score, Ctl.bestScore);
+        Assert.True(Data.isGameOver);
         // The last piece fits nowhere: a drop anywhere comes back.
         Assert.True(game.DragPiece(2, 6, 6));
         Assert.Single(Ctl.blocks);
@@ -217,18 +240,19 @@ public class ManagerTests
 
         var screenA = HeadlessRunner.WorldToScreen(centre);
         var screenB = HeadlessRunner.WorldToScreen(centre + new Vector3(0.1f, 0.05f, 0));
-        var per = new List<long>();
-        for (int round = 0; round < 4; round++)
-        {
+        // The light sweep's launch makes its tween: an event every 15 s, not part of a drag.
+        var lights = new List<FlashLight>();
+        World.FindAll(lights);
+        foreach (var l in lights) Timers.CancelInvoke(l);
+
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 120; k++)
+        for (int k = 0; k < 600; k++)
         {
             Input.SetMouse(k % 2 == 0 ? screenA : screenB, true);
             HeadlessRunner.Frame();
         }
-        per.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal("", string.Join(",", per));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
         Assert.Equal(9, PoolsCellShadown.instance.pooledObjectsSuggest.Count);
     }
 }

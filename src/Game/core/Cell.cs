@@ -153,8 +153,12 @@ public sealed class Cell : Component
     {
         if (spriteMask == null) return;
         if (time == 0) { spriteMask.enabled = isActive; return; }
-        Tweens.DelayedCall(time, () => { if (IsAlive) spriteMask.enabled = isActive; }).SetTarget(this);
+        SetSpriteMaskLater(isActive, time);
     }
+
+    // Kept apart so that the light sweep's immediate switch does not pay for the closure.
+    void SetSpriteMaskLater(bool isActive, float time) =>
+        Tweens.DelayedCall(time, () => { if (IsAlive) spriteMask.enabled = isActive; }).SetTarget(this);
 
     public bool IsStar() => status == 2;
     public bool IsBomb() => status == 3;

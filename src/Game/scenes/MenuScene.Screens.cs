@@ -80,7 +80,7 @@ public static partial class MenuScene
 }
 
 /// <summary>The dialogs both scenes carry: settings, the leaderboard panel and the leaderboard request object.</summary>
-internal static class ScreenBuilders
+public static class ScreenBuilders
 {
     static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Color32 Ink = new(255, 244, 214, 255);
@@ -133,11 +133,11 @@ internal static class ScreenBuilders
         }
         else
         {
-            Button(f, "ButtonResume", "btn_close", -170, 110, s.ResumeButton);
-            Button(f, "ButtonRank", "btn_rank", 170, 110, s.RankButton);
-            Button(f, "ButtonRate", "btn_rate", -170, -40, s.RateButton, leavesApp: true);
-            Button(f, "ButtonDeveloper", "btn_developer", 170, -40, s.Policy, leavesApp: true);
-            Button(f, "ButtonExit", "btn_exit", 0, -230, s.ExitButton);
+            Button(f, "ButtonResume", "btn_close", -170, 60, s.ResumeButton);
+            Button(f, "ButtonRank", "btn_rank", 170, 60, s.RankButton);
+            Button(f, "ButtonRate", "btn_rate", -170, -130, s.RateButton, leavesApp: true);
+            Button(f, "ButtonDeveloper", "btn_developer", 170, -130, s.Policy, leavesApp: true);
+            Button(f, "ButtonExit", "btn_exit", 0, -340, s.ExitButton);
         }
 
         s.sprSoundOff = soundOff;

@@ -160,6 +160,17 @@ public sealed class ServicesOverlay : Component
 
     public override void Update()
     {
+        // An open card owns the pointer and the keys, so nothing is played under it.
+        bool cardOpen = InterstitialOpen || RewardedOpen || leaderboardCard.ActiveSelf;
+        var canvas = GetComponent<Canvas>() ?? UI.CanvasOf(transform);
+        Input.captureOrder = cardOpen ? (canvas?.sortingOrder ?? 100) : null;
+        if (cardOpen && Input.RawKeyDown(Key.Escape))
+        {
+            // Back closes what may be closed: the leaderboard, a finished interstitial, a rewarded ad (skipped).
+            if (LeaderboardOpen) CloseLeaderboard();
+            else if (InterstitialOpen) CloseInterstitial();
+            else if (RewardedOpen) SkipRewarded();
+        }
         float dt = Time.unscaledDeltaTime;
         AdManager.Instance.Tick();
         SocialManager.Instance.Tick();

@@ -21,7 +21,13 @@ public sealed class SocialManager
     ServicesSettings? settings;
     LocalLeaderboard? board;
     bool signedIn, signInScheduled, signInNow, replyPending;
-    double signInAt;
+    double signInAt, quietUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// The game answers every successful sign-in by opening the leaderboards. After the silent
+    /// sign-in at start that would pop the overlay up on every launch, so the kit lets that echo pass.
+    /// </summary>
+    public const float SilentSignInEcho = 1f;
 
     public ServicesSettings Settings
     {
@@ -55,7 +61,11 @@ public sealed class SocialManager
     /// <summary>The overlay's per-frame step: the sign-in and the ranking reply happen here.</summary>
     internal void Tick()
     {
-        if (signInScheduled && !signedIn && Time.realtimeSinceStartup >= signInAt) signInNow = true;
+        if (signInScheduled && !signedIn && Time.realtimeSinceStartup >= signInAt)
+        {
+            signInNow = true;
+            quietUntil = Time.realtimeSinceStartup + SilentSignInEcho;
+        }
         if (signInNow)
         {
             signInNow = false;
@@ -76,6 +86,11 @@ public sealed class SocialManager
 
     public void ShowLeaderBoard()
     {
+        if (signedIn && Time.realtimeSinceStartup <= quietUntil)
+        {
+            Log.Info("services: leaderboards not opened for the start-up sign-in");
+            return;
+        }
         // Signing in is part of opening the leaderboards when nobody is signed in yet.
         if (!signedIn) signInNow = true;
         ServicesOverlay.Ensure().OpenLeaderboard(CurrentMode());

@@ -1,0 +1,150 @@
+using System.Text;
+using CsCheck;
+using Engine;
+using Utilities;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Damaged and mutated preference files: loading never throws, every good record survives,
+/// the file on disk is untouched until a deliberate save, and an interrupted save loses nothing.
+/// </summary>
+[Collection("Static state")]
+public class DamagedPrefsTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "jl-fuzz-" + Guid.NewGuid().ToString("N"));
+
+    public DamagedPrefsTests()
+    {
+        Log.Quiet = true;
+        Platform.PersistentDataPath = dir;
+        PlayerPrefs.Reset();
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Reset();
+        Log.Quiet = false;
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    string PrefsFile => Path.Combine(dir, "PlayerPrefs.txt");
+
+    static readonly Gen<string> Junk = Gen.String[Gen.Char[" ;:\\\n\rabcXYZ019.-{}\"é\0"], 0, 40];
+
+    static readonly (string key, int value)[] Good =
+    {
+        ("BEST", 1234), ("BEST0808", 99), ("BlockTessalyblock3d_key_sound", 0), ("BlockTessalyblock_tessaly_help", 4),
+    };
+
+    static string GoodFile()
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in Good)
+        {
+            if (sb.Length > 0) sb.Append(" ; ");
+            sb.Append(k).Append(" : ").Append(v).Append(" : System.Int32");
+        }
+        sb.Append(" ; MapData : {\"score\"\\: 5} : System.String");
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void Random_files_never_throw_out_of_the_store()
+    {
+        Gen.String[0, 300].Sample(text =>
+        {
+            File.WriteAllText(PrefsFile, text);
+            PlayerPrefs.Reset();
+            PlayerPrefs.HasKey("BEST");
+            PlayerPrefs.GetInt("BEST");
+            PlayerPrefs.GetBool("BlockTessalyblock_tip_time");
+            PlayerPrefs.GetString("MapData");
+        }, iter: 300, threads: 1);
+    }
+
+    [Fact]
+    public void Junk_records_between_good_ones_leave_every_good_record_readable_and_the_file_untouched()
+    {
+        Gen.Select(Junk, Junk, Gen.Int[0, Good.Length]).Sample((junkA, junkB, at) =>
+        {
+            var records = GoodFile().Split(" ; ").ToList();
+            // Junk that contains or touches the record separator would split or merge records; keep it one record.
+            junkA = OneRecord(junkA);
+            junkB = OneRecord(junkB);
+            records.Insert(at, junkA);
+            records.Insert(0, junkB);
+            var text = string.Join(" ; ", records);
+            File.WriteAllText(PrefsFile, text);
+            var before = File.ReadAllBytes(PrefsFile);
+            PlayerPrefs.Reset();
+            foreach (var (k, v) in Good)
+                if (!(junkA.StartsWith(k + " :") || junkB.StartsWith(k + " :")))
+                    Assert.Equal(v, PlayerPrefs.GetInt(k));
+            PlayerPrefs.Flush(); // nothing changed: nothing written
+            Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        }, iter: 200, threads: 1);
+    }
+
+    static string OneRecord(string junk) => junk.Replace(" ; ", ";").Trim(' ', ';');
+
+    sealed class FailingStream : Stream
+    {
+        readonly Stream inner;
+        long budget;
+
+        public FailingStream(Stream inner, long budget) { this.inner = inner; this.budget = budget; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (count > budget)
+            {
+                inner.Write(buffer, offset, (int)budget);
+                budget = 0;
+                throw new IOException("disk full");
+            }
+            inner.Write(buffer, offset, count);
+            budget -= count;
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var arr = buffer.ToArray();
+            Write(arr, 0, arr.Length);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    [Fact]
+    public void A_save_interrupted_at_any_byte_keeps_the_previous_file()
+    {
+        File.WriteAllText(PrefsFile, GoodFile());
+        var previous = File.ReadAllBytes(PrefsFile);
+        PlayerPrefs.Reset();
+        PlayerPrefs.SetString("MapData0808", new string('x', 500) + " : ; \\");
+        PlayerPrefs.SetInt("BEST", 5000);
+        Gen.Int[0, 700].Sample(cut =>
+        {
+            PlayerPrefs.OpenTempFile = path => new FailingStream(new FileStream(path, FileMode.Create, FileAccess.Write), cut);
+            PlayerPrefs.Flush();
+            var now = File.ReadAllBytes(PrefsFile);
+            // Either the old file or (when the cut lies past the end) the complete new one; never a torn mix.
+            if (!now.AsSpan().SequenceEqual(previous))
+            {
+                Assert.Contains("BEST : 5000 : System.Int32", Encoding.UTF8.GetString(now));
+                File.WriteAllBytes(PrefsFile, previous);
+            }
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }, iter: 150, threads: 1);
+    }
+}
