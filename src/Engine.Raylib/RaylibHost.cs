@@ -21,6 +21,8 @@ public sealed class HostSettings
     public string? ScreenshotFolder;
     /// <summary>Called once, with milliseconds since process start, when the first frame is on screen.</summary>
     public Action<double>? FirstFramePresented;
+    /// <summary>The pointer is driven by the game itself (autoplay): the real mouse is not read.</summary>
+    public bool ExternalPointer;
 }
 
 /// <summary>
@@ -198,7 +200,7 @@ public sealed class RaylibHost
         float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
         var pos = new Vector2(m.X * sx, Screen.height - m.Y * sy);
-        Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!settings.ExternalPointer) Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
 
         for (int i = 0; i < KeyMap.Length; i++)
         {

@@ -15,7 +15,10 @@ public static class Options
     public static string? Font;
     public static int? Seed;
     public static bool Autoplay;
-    public static int Games = 1;
+    /// <summary>Games to autoplay before quitting; 0 = keep playing.</summary>
+    public static int Games;
+    /// <summary>Mode the autoplayer plays: 8, 10, 9 (time) or 11 (bomb).</summary>
+    public static int Mode = 8;
     public static bool Help;
 
     public const string Usage =
@@ -31,7 +34,8 @@ public static class Options
           --screenshot-after S
           --quit-after S            quit cleanly after S seconds
           --autoplay                let the computer play
-          --games N                 number of games to autoplay (default 1)
+          --games N                 quit after N autoplayed games (default: keep playing)
+          --mode M                  mode to autoplay: 8, 10, 9 (time) or 11 (bomb); default 8
           --help                    this text
         """;
 
@@ -45,7 +49,8 @@ public static class Options
         Height = 960;
         Fullscreen = Autoplay = Help = false;
         Seed = null;
-        Games = 1;
+        Games = 0;
+        Mode = 8;
     }
 
     /// <summary>Read the command line; null when it is valid, else what is wrong.</summary>
@@ -82,6 +87,10 @@ public static class Options
                 case "--seed": Seed = Integer(a, Value(), int.MinValue, ref error); break;
                 case "--autoplay": Autoplay = true; break;
                 case "--games": Games = Integer(a, Value(), 1, ref error); break;
+                case "--mode":
+                    Mode = Integer(a, Value(), 8, ref error);
+                    if (error == null && Mode is not (8 or 9 or 10 or 11)) error = $"{a} takes 8, 9, 10 or 11";
+                    break;
                 case "--help": case "-h": Help = true; break;
                 default: return $"unknown option {args[i]}";
             }

@@ -36,6 +36,7 @@ public static class Program
             ScreenshotAfter = Options.ScreenshotAfter,
             QuitAfter = Options.QuitAfter,
             ScreenshotFolder = Platform.PersistentDataPath,
+            ExternalPointer = Options.Autoplay,
             FirstFramePresented = ms => Console.WriteLine("first-frame-ms " + ((long)ms).ToString(CultureInfo.InvariantCulture)),
         });
         try
@@ -50,6 +51,7 @@ public static class Program
         try
         {
             GameApp.Boot();
+            if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);
             return host.Run();
         }
@@ -57,5 +59,15 @@ public static class Program
         {
             host.Close();
         }
+    }
+
+    /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
+    static void StartAutoplay()
+    {
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mode = Options.Mode;
+        player.gamesWanted = Options.Games;
+        player.onSummary = line => Console.WriteLine(line);
+        player.onFinished = Platform.Quit;
     }
 }

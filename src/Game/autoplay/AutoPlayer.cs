@@ -65,6 +65,9 @@ public sealed class AutoPlayer : Component
     {
         // The mode is chosen the way the menu does; the tutorial is played like any other game.
         if (SceneManager.HasPending) return;
+        // The menu opens the other modes only after the tutorial; the autoplayer is a tool and goes
+        // straight in (without storing anything). In 10 × 10 it plays the tutorial when it is due.
+        if (mode != 10 && Data.countHelp < 4) Data.countHelp = 4;
         Data.idTypeGame = mode;
         Data.Init();
         SceneManager.LoadScene(GamePlayScene.Name);

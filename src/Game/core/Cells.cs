@@ -350,9 +350,12 @@ public sealed partial class Cells : Component
     {
         var pools = Pools.instance;
         if (pools == null) return;
+        int n = transformsCells.GetLength(0);
         for (int k = 0; k < matrix.Length; k++)
         {
             var p = matrix[k];
+            // A tutorial anchor on a smaller board can reach past its edge: mark only what is on the board.
+            if (p.x < 0 || p.y < 0 || p.x >= n || p.y >= n) continue;
             var mark = pools.GetObjectForType("Suggest");
             if (mark == null) continue;
             var pos = transformsCells[p.x, p.y].position;

@@ -53,6 +53,8 @@ public sealed class AdManager
     {
         var s = Settings;
         if (s.AdsOff || s.AdsFail) return;
+        // The menu asks a moment after it opens; a player who is already playing by then gets no banner.
+        if (SceneManager.ActiveScene != MenuScene.Name) return;
         BannerRequested = true;
         ServicesOverlay.Ensure().SetBanner(true);
     }
