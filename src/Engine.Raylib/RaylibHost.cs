@@ -23,6 +23,8 @@ public sealed class HostSettings
     public Action<double>? FirstFramePresented;
     /// <summary>The pointer is driven by the game itself (autoplay): the real mouse is not read.</summary>
     public bool ExternalPointer;
+    /// <summary>Game frames run per drawn frame (autoplay at speed); each one a full frame of its own.</summary>
+    public int StepsPerFrame = 1;
 }
 
 /// <summary>
@@ -150,6 +152,8 @@ public sealed class RaylibHost
                 FillInput();
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 EngineLoop.Step(dt);
+                // Faster than real time: more game frames of the same length, nothing skipped.
+                for (int k = 1; k < settings.StepsPerFrame && !Engine.Platform.QuitRequested; k++) EngineLoop.Step(dt);
             }
             if (audio is RaylibAudio ra) ra.Update();
 

@@ -88,7 +88,7 @@ public static class Platform
         Services?.Quit();
     }
 
-    public static bool QuitRequested;
+    public static volatile bool QuitRequested;
 
     public static void OpenUrl(string url) => Services?.OpenUrl(url);
 

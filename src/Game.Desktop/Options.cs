@@ -19,6 +19,8 @@ public static class Options
     public static int Games;
     /// <summary>Mode the autoplayer plays: 8, 10, 9 (time) or 11 (bomb).</summary>
     public static int Mode = 8;
+    /// <summary>Game frames per drawn frame while autoplaying (1 = real time).</summary>
+    public static int Speed = 1;
     public static bool Help;
 
     public const string Usage =
@@ -36,6 +38,7 @@ public static class Options
           --autoplay                let the computer play
           --games N                 quit after N autoplayed games (default: keep playing)
           --mode M                  mode to autoplay: 8, 10, 9 (time) or 11 (bomb); default 8
+          --speed N                 autoplay N times faster than real time (1 to 16; default 1)
           --help                    this text
         """;
 
@@ -51,6 +54,7 @@ public static class Options
         Seed = null;
         Games = 0;
         Mode = 8;
+        Speed = 1;
     }
 
     /// <summary>Read the command line; null when it is valid, else what is wrong.</summary>
@@ -87,6 +91,10 @@ public static class Options
                 case "--seed": Seed = Integer(a, Value(), int.MinValue, ref error); break;
                 case "--autoplay": Autoplay = true; break;
                 case "--games": Games = Integer(a, Value(), 1, ref error); break;
+                case "--speed":
+                    Speed = Integer(a, Value(), 1, ref error);
+                    if (error == null && Speed > 16) error = $"{a} takes 1 to 16";
+                    break;
                 case "--mode":
                     Mode = Integer(a, Value(), 8, ref error);
                     if (error == null && Mode is not (8 or 9 or 10 or 11)) error = $"{a} takes 8, 9, 10 or 11";

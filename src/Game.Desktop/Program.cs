@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -37,6 +38,7 @@ public static class Program
             QuitAfter = Options.QuitAfter,
             ScreenshotFolder = Platform.PersistentDataPath,
             ExternalPointer = Options.Autoplay,
+            StepsPerFrame = Options.Autoplay ? Options.Speed : 1,
             FirstFramePresented = ms => Console.WriteLine("first-frame-ms " + ((long)ms).ToString(CultureInfo.InvariantCulture)),
         });
         try
@@ -53,12 +55,41 @@ public static class Program
             GameApp.Boot();
             if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);
+            // The desktop's way of asking a program to close (log-out, shutdown, kill): save, then quit.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Platform.QuitRequested = true; });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Platform.QuitRequested = true; });
             return host.Run();
         }
         finally
         {
             host.Close();
+            Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
+                + " private-mb " + StatusMb("RssAnon:").ToString(CultureInfo.InvariantCulture)
+                + " managed-heap-mb " + (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>Peak resident memory of this process in whole megabytes (shared libraries included).</summary>
+    static long PeakWorkingSetMb()
+    {
+        long hwm = StatusMb("VmHWM:");
+        if (hwm >= 0) return hwm;
+        try { return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024); }
+        catch (Exception) { return -1; }
+    }
+
+    /// <summary>A memory line of /proc/self/status in megabytes (Linux), or -1.</summary>
+    static long StatusMb(string field)
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/status")) return -1;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (Exception) { }
+        return -1;
     }
 
     /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>

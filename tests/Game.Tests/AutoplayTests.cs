@@ -7,6 +7,15 @@ namespace Game.Tests;
 [Collection("Static state")]
 public class AutoplayTests
 {
+    // The tutorial done and both tips seen, so every mode starts at once.
+    static void Veteran(GameHost h)
+    {
+        PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+        PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
+        PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
+        PlayerPrefs.Flush();
+    }
+
     static AutoPlayer StartAutoplay(GameHost host, int mode, int games)
     {
         var o = new SceneObject("AutoPlayer");
@@ -23,21 +32,26 @@ public class AutoplayTests
     [InlineData(11)]
     public void A_game_is_played_to_its_end_and_the_best_is_stored(int mode)
     {
-        using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: h =>
-        {
-            // Tips seen and the tutorial done, so the game starts at once; the services kit's ads fail fast.
-            PlayerPrefs.SetInt(Data.KEY_HELP, 4);
-            PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
-            PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
-            PlayerPrefs.Flush();
-        });
+        using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: Veteran);
         var player = StartAutoplay(game, mode, 1);
         for (int s = 0; s < 1200 && player.GamesDone < 1; s++) game.Seconds(1);
         Assert.Equal(1, player.GamesDone);
         var line = Assert.Single(player.summaries);
         Assert.Contains($"mode {mode} ", line);
-        Assert.True(player.Moves > 0 || line.Contains("moves"), line);
+        Assert.Matches(@"moves [1-9]\d* ", line);
         int best = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
         Assert.True(best > 0, $"best stored: {best}; {line}");
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void After_replay_the_next_game_is_played_too(int mode)
+    {
+        using var game = GameHost.Start(scene: "Menu", seed: 11, prepare: Veteran);
+        var player = StartAutoplay(game, mode, 2);
+        for (int s = 0; s < 2400 && player.GamesDone < 2; s++) game.Seconds(1);
+        Assert.Equal(2, player.GamesDone);
+        Assert.All(player.summaries, line => Assert.DoesNotContain(" score 0 ", line));
     }
 }

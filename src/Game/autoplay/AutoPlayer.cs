@@ -50,11 +50,13 @@ public sealed class AutoPlayer : Component
     public override void Update()
     {
         if (releaseIn > 0 && --releaseIn == 0) Input.SetMouse(releaseAt, false);
+        if (clickCooldown > 0) clickCooldown--;
         if (finished) return;
         if (SceneManager.ActiveScene == MenuScene.Name) { StartModeFromMenu(); return; }
         var m = Manager.instance;
         if (m == null || !m.IsAlive) return;
         if (phase != Phase.Idle) { Drive(m); return; }
+        if (HandleAdCard()) return;
         if (HandlePopups(m)) return;
         if (Data.isPauseGame || Data.isGameOver || Data.isPlayEffect || Data.idPopup != 0) return;
         if (wait > 0) { wait--; return; }
@@ -72,6 +74,16 @@ public sealed class AutoPlayer : Component
         Data.Init();
         SceneManager.LoadScene(GamePlayScene.Name);
         gameStartTime = Time.realtimeSinceStartup;
+    }
+
+    /// <summary>An interstitial card owns the input: close it like a player once its close button shows.</summary>
+    bool HandleAdCard()
+    {
+        var overlay = Services.ServicesOverlay.instance;
+        if (!overlay.Exists() || !overlay.InterstitialOpen) return false;
+        var close = overlay.InterstitialCloseButton;
+        if (close != null && clickCooldown == 0) Click(close);
+        return true;
     }
 
     bool HandlePopups(Manager m)
@@ -248,7 +260,7 @@ public sealed class AutoPlayer : Component
         return false;
     }
 
-    int releaseIn;
+    int releaseIn, clickCooldown;
     Vector2 releaseAt;
 
     void Click(UIRect r)
@@ -259,5 +271,7 @@ public sealed class AutoPlayer : Component
         // Counted here rather than with a delayed call: ads pause every tween.
         releaseAt = c;
         releaseIn = 3;
+        // A press in the frame of the last release would hide that release from the UI.
+        clickCooldown = 10;
     }
 }

@@ -41,6 +41,10 @@ public sealed class ServicesOverlay : Component
     public bool InterstitialOpen => interstitialCard != null && interstitialCard.ActiveSelf;
     public bool RewardedOpen => rewardedCard != null && rewardedCard.ActiveSelf;
     public bool LeaderboardOpen => leaderboardCard != null && leaderboardCard.ActiveSelf;
+    /// <summary>The interstitial's close button once it may be pressed, else null.</summary>
+    public UIRect? InterstitialCloseButton =>
+        InterstitialOpen && interstitialClose.ActiveSelf ? interstitialClose.GetComponent<UIRect>() : null;
+
     public bool BannerShown => banner != null && banner.gameObject.ActiveSelf;
 
     /// <summary>The live overlay, made on first use.</summary>
