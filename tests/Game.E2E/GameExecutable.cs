@@ -95,6 +95,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Theory form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public bool NeedsXdotool { get; set; }
+
+    public override string? Skip
+    {
+        get => base.Skip ?? GameExecutable.WhyNoWindow(NeedsXdotool);
+        set => base.Skip = value;
+    }
+}
+
 /// <summary>A test that runs the executable without opening a window (command-line errors).</summary>
 public sealed class ExecutableFactAttribute : FactAttribute
 {

@@ -79,6 +79,20 @@ public sealed class GameProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>
+    /// Ask the game to close the way the desktop does (SIGTERM): it saves its game, then quits.
+    /// Without a window manager there is no close button to press.
+    /// </summary>
+    public void Terminate()
+    {
+        if (process.HasExited) return;
+        var psi = new ProcessStartInfo("kill") { UseShellExecute = false };
+        psi.ArgumentList.Add("-TERM");
+        psi.ArgumentList.Add(process.Id.ToString());
+        using var k = Process.Start(psi)!;
+        k.WaitForExit(5000);
+    }
+
     public string[] StdoutLines { get { lock (stdout) return stdout.ToArray(); } }
     public string[] StderrLines { get { lock (stderr) return stderr.ToArray(); } }
 
