@@ -10,7 +10,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public sealed unsafe class TextRenderer
 {
-    const int BaseSize = 96;
+    const int BaseSize = 80;
     Font font;
     bool ownsFont;
     readonly int[] glyphOf = new int[0x10000];
@@ -80,7 +80,8 @@ public sealed unsafe class TextRenderer
     {
         var list = new List<int>(512);
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        // Latin-1 covers the names players type here; every glyph more is start-up time spent rasterising.
+        for (int c = 160; c < 256; c++) list.Add(c);
         foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x2713, 0x2715 })
             list.Add(c);
         return list.ToArray();
@@ -100,6 +101,9 @@ public sealed unsafe class TextRenderer
             if (File.Exists(env)) return env;
             Log.Warning($"font file not found: {env}");
         }
+        // The usual places first: asking fontconfig means starting a process, which costs start-up time.
+        foreach (var known in KnownFonts)
+            if (File.Exists(known)) return known;
         var matched = FontConfigMatch("DejaVu Sans:bold");
         if (matched != null) return matched;
         string[] folders = { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts" };
@@ -117,6 +121,13 @@ public sealed unsafe class TextRenderer
         }
         return null;
     }
+
+    static readonly string[] KnownFonts =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+    };
 
     static string? FindIn(string dir, string pattern)
     {

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Game.Bench;
+
+/// <summary>
+/// Start-up to first frame and peak memory of the real executable, run a few times under the
+/// current display: `dotnet run -c Release --project bench/Game.Bench -- startup [runs]`.
+/// </summary>
+public static class StartupProbe
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        var exe = FindExecutable();
+        if (exe == null) { Console.Error.WriteLine("build src/Game.Desktop in Release first (JewelLattice.dll not found)"); return 1; }
+        var first = new List<double>();
+        var peak = new List<double>();
+        var priv = new List<double>();
+        for (int k = 0; k < runs; k++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "jl-startup-" + Guid.NewGuid().ToString("N"));
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(exe);
+            foreach (var a in new[] { "--data-dir", data, "--quit-after", "3" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var f = Regex.Match(output, @"first-frame-ms (\d+)");
+            var m = Regex.Match(output, @"peak-working-set-mb (\d+) private-mb (-?\d+)");
+            if (f.Success) first.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (m.Success)
+            {
+                peak.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                priv.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        if (first.Count == 0) { Console.Error.WriteLine("the game printed no first-frame line (is there a display?)"); return 1; }
+        Console.WriteLine($"| start-up to first frame (median of {first.Count}) | {Median(first):0} ms |");
+        Console.WriteLine($"| peak working set (median) | {Median(peak):0} MB |");
+        Console.WriteLine($"| private resident memory at exit (median) | {Median(priv):0} MB |");
+        return 0;
+    }
+
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+
+    static string? FindExecutable()
+    {
+        var env = Environment.GetEnvironmentVariable("JEWEL_LATTICE_EXE");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Game.Desktop", "bin", "Release", "net10.0", "JewelLattice.dll");
+            if (File.Exists(candidate)) return candidate;
+            var art = Path.Combine(dir.FullName, "artifacts");
+            if (Directory.Exists(art))
+                foreach (var f in Directory.EnumerateFiles(art, "JewelLattice.dll", SearchOption.AllDirectories))
+                    if (f.Contains("release", StringComparison.OrdinalIgnoreCase) && f.Contains("/bin/", StringComparison.Ordinal)) return f;
+        }
+        return null;
+    }
+}
