@@ -23,8 +23,10 @@ public class AutoplayBench
         player.mode = 8;
         player.gamesWanted = 1;
         for (int s = 0; s < 3000 && player.GamesDone < 1; s++) game.Seconds(1);
-        LastMoves = player.Moves;
-        return player.Moves;
+        // The summary holds the game's moves (the counter starts again for the next game).
+        var m = System.Text.RegularExpressions.Regex.Match(player.summaries.Count > 0 ? player.summaries[0] : "", @"moves (\d+)");
+        LastMoves = m.Success ? int.Parse(m.Groups[1].Value) : 0;
+        return LastMoves;
     }
 
     [GlobalCleanup]

@@ -7,6 +7,13 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args);
+        if (args.Length > 0 && args[0] == "autoplay-once")
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            int moves = new AutoplayBench().WholeGame();
+            Console.WriteLine($"autoplay game: {moves} moves in {sw.Elapsed.TotalMilliseconds:0} ms, {moves / sw.Elapsed.TotalSeconds:0} moves/s");
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

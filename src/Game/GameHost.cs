@@ -67,6 +67,7 @@ public sealed class GameHost : IDisposable
         Screen.width = 1080;
         Screen.height = 1920;
         Log.Quiet = true;
+        EnsureResources();
         GameApp.Boot();
         if (scene == GamePlayScene.Name)
         {
@@ -79,6 +80,25 @@ public sealed class GameHost : IDisposable
         prepare?.Invoke(host);
         SceneManager.LoadNow(scene);
         return host;
+    }
+
+    /// <summary>
+    /// Hosts built into another folder (benchmark runners make their own) may lack the copied
+    /// resources: fall back to the repository's own folder.
+    /// </summary>
+    static void EnsureResources()
+    {
+        if (Directory.Exists(Path.Combine(Resources.Root, "Sprites"))) return;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Game", "Resources");
+            if (Directory.Exists(Path.Combine(candidate, "Sprites")))
+            {
+                Resources.Root = candidate;
+                Resources.ClearCache();
+                return;
+            }
+        }
     }
 
     public void Frames(int n) => HeadlessRunner.Frames(n);
