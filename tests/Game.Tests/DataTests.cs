@@ -207,12 +207,30 @@ public class DataTests : IDisposable
 
     static readonly Dictionary<string, object?> InitialValues = new()
     {
-        ["isPauseGame"] = false, ["isGameOver"] = false, ["isPlayEffect"] = false, ["idPopup"] = 0,
-        ["isSound"] = 0, ["isMusic"] = 0, ["DISTANCE_BLOCK"] = 0f, ["B_LEFT"] = -2.94f, ["B_BOT"] = -2.15f,
-        ["MATRIX_N"] = 0, ["SCALE_BOT"] = 0f, ["KEY_GAME_DATA"] = "BlockTessalyMapData0808", ["KEY_BEST_SCORE"] = "BEST",
-        ["POS_BLOCK_BOT"] = new[] { -2.45f, 0f, 2.45f }, ["idTypeGame"] = 0, ["namePlayer"] = null, ["countView"] = 0,
-        ["isHaveRocketFly"] = false, ["countHelp"] = 0, ["scaleBlockTypeGame"] = 1.0f, ["isTipBoomb"] = false,
-        ["isTipTime"] = false, ["isViewVideo"] = false, ["isAllowShowVideo"] = true,
+        ["isPauseGame"] = false,
+        ["isGameOver"] = false,
+        ["isPlayEffect"] = false,
+        ["idPopup"] = 0,
+        ["isSound"] = 0,
+        ["isMusic"] = 0,
+        ["DISTANCE_BLOCK"] = 0f,
+        ["B_LEFT"] = -2.94f,
+        ["B_BOT"] = -2.15f,
+        ["MATRIX_N"] = 0,
+        ["SCALE_BOT"] = 0f,
+        ["KEY_GAME_DATA"] = "BlockTessalyMapData0808",
+        ["KEY_BEST_SCORE"] = "BEST",
+        ["POS_BLOCK_BOT"] = new[] { -2.45f, 0f, 2.45f },
+        ["idTypeGame"] = 0,
+        ["namePlayer"] = null,
+        ["countView"] = 0,
+        ["isHaveRocketFly"] = false,
+        ["countHelp"] = 0,
+        ["scaleBlockTypeGame"] = 1.0f,
+        ["isTipBoomb"] = false,
+        ["isTipTime"] = false,
+        ["isViewVideo"] = false,
+        ["isAllowShowVideo"] = true,
     };
 
     [Fact]
