@@ -389,50 +389,50 @@ static partial class Sprites
 
     static void Hand(SKCanvas c)
     {
-        // white cartoon glove pointing up; the index fingertip is at the top centre
+        // White cartoon glove pointing up; the index fingertip is at the top centre. The fist
+        // sits to the right of the index finger, the other fingers folded in rows across its
+        // front and the thumb lying across below them, so only one finger ever points up.
         SKColor outline = new(0x1E, 0x22, 0x50);
-        using var finger = RoundRect(new SKRect(62, 6, 98, 112), 18);
-        using var palm = RoundRect(new SKRect(34, 84, 146, 172), 30);
-        // the three curled fingers step down to the right of the index finger
-        using var f2 = RoundRect(new SKRect(93, 62, 123, 114), 15);
-        using var f3 = RoundRect(new SKRect(115, 74, 143, 120), 14);
-        using var f4 = RoundRect(new SKRect(132, 92, 155, 130), 11.5f);
-        using var thumb = new SKPath();
-        thumb.AddRoundRect(new SKRect(12, 96, 48, 150), 18, 18);
-        var m = SKMatrix.CreateRotationDegrees(-28, 30, 123);
-        thumb.Transform(m);
-        var shapes = new[] { thumb, palm, f4, f3, f2, finger };
-        using var cuff = RoundRect(new SKRect(48, 162, 134, 196), 10);
+        using var finger = RoundRect(new SKRect(62, 6, 98, 124), 18);
+        using var palm = RoundRect(new SKRect(56, 82, 150, 178), 28);
+        using var f2 = RoundRect(new SKRect(90, 80, 150, 108), 14);
+        using var f3 = RoundRect(new SKRect(92, 104, 150, 132), 14);
+        using var f4 = RoundRect(new SKRect(94, 128, 146, 154), 13);
+        using var thumb = RoundRect(new SKRect(48, 134, 122, 163), 14);
+        var shapes = new[] { palm, finger, f2, f3, f4, thumb };
+        using var cuff = RoundRect(new SKRect(58, 166, 146, 196), 10);
         using var sh = Blurred(A(SKColors.Black, 0.35f), 4);
         c.Save(); c.Translate(4, 5);
         foreach (var s in shapes) c.DrawPath(s, sh);
         c.DrawPath(cuff, sh);
         c.Restore();
         using var ol = Stroke(outline, 7);
-        using var glove = Shaded(Linear(30, 0, 140, 0, SKColors.White, new SKColor(0xF2, 0xF4, 0xFF), new SKColor(0xD6, 0xDA, 0xEE)));
+        using var glove = Shaded(Linear(30, 0, 150, 0, SKColors.White, new SKColor(0xF2, 0xF4, 0xFF), new SKColor(0xD6, 0xDA, 0xEE)));
         using var thin = Stroke(outline, 3.5f);
         // draw back to front so each part overlaps the previous with its own outline
         c.DrawPath(cuff, ol);
-        using var cuffP = Shaded(Linear(0, 162, 0, 196, new SKColor(0xFF, 0xD9, 0x6A), new SKColor(0xE8, 0x9A, 0x1C)));
+        using var cuffP = Shaded(Linear(0, 166, 0, 196, new SKColor(0xFF, 0xD9, 0x6A), new SKColor(0xE8, 0x9A, 0x1C)));
         c.DrawPath(cuff, cuffP);
         c.DrawPath(cuff, thin);
-        foreach (var s in shapes) c.DrawPath(s, ol);
         foreach (var s in shapes)
         {
+            c.DrawPath(s, ol);
             c.DrawPath(s, glove);
             c.DrawPath(s, thin);
         }
-        // knuckle creases and a highlight on the finger
+        // knuckle creases, a highlight on the finger and the nail
         using var crease = Stroke(A(outline, 0.55f), 2.5f);
-        c.DrawLine(70, 90, 90, 90, crease);
-        c.DrawArc(new SKRect(52, 126, 100, 156), 200, 80, false, crease);
-        c.DrawLine(100, 102, 116, 102, crease);
+        c.DrawLine(70, 92, 88, 92, crease);
+        c.DrawArc(new SKRect(100, 86, 112, 102), 100, 160, false, crease);
+        c.DrawArc(new SKRect(102, 110, 114, 126), 100, 160, false, crease);
+        c.DrawArc(new SKRect(104, 134, 116, 148), 100, 160, false, crease);
         using var shine = Stroke(A(SKColors.White, 0.95f), 5);
-        c.DrawLine(72, 22, 72, 60, shine);
+        c.DrawLine(72, 22, 72, 64, shine);
+        c.DrawLine(58, 142, 90, 142, shine);
         using var nail = Stroke(A(outline, 0.25f), 2);
         c.DrawArc(new SKRect(68, 14, 92, 36), 200, 140, false, nail);
         using var cuffLine = Stroke(A(new SKColor(0x8A, 0x50, 0x08), 0.6f), 2);
-        c.DrawLine(54, 179, 128, 179, cuffLine);
+        c.DrawLine(64, 181, 140, 181, cuffLine);
     }
 
     static void Decor(SKCanvas c, bool top)

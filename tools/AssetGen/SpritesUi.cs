@@ -334,39 +334,44 @@ static partial class Sprites
 
     static void ClockFrame(SKCanvas c)
     {
-        var r = new SKRect(40, 22, 354, 104);
+        // The play scene shows this frame squeezed to 1.05 × 0.7, so the stopwatch is drawn
+        // narrow here (width = 2/3 of height) to come out round on screen; the pill to its right
+        // holds the bar with the seconds over it.
+        var r = new SKRect(50, 28, 358, 100);
         using var sh = Blurred(A(SKColors.Black, 0.5f), 5);
-        c.DrawRoundRect(new SKRect(r.Left, r.Top + 5, r.Right, r.Bottom + 4), 41, 41, sh);
+        c.DrawRoundRect(new SKRect(r.Left, r.Top + 5, r.Right, r.Bottom + 4), 36, 36, sh);
         using var rim = Shaded(Linear(0, r.Top, 0, r.Bottom, GoldLight, Gold, GoldDeep));
-        c.DrawRoundRect(r, 41, 41, rim);
+        c.DrawRoundRect(r, 36, 36, rim);
         var body = Inset(r, 5);
         using var bp = Shaded(Linear(0, body.Top, 0, body.Bottom, new SKColor(0x1A, 0x18, 0x56), new SKColor(0x0E, 0x0E, 0x36)));
-        c.DrawRoundRect(body, 36, 36, bp);
-        // stopwatch medallion overlapping the pill's left end
-        float mx = 60, my = 62, mr = 50;
+        c.DrawRoundRect(body, 31, 31, bp);
+        // stopwatch medallion over the pill's left end
+        float mx = 40, my = 64, ry = 54, rx = ry * 2f / 3f;
         using var s2 = Blurred(A(SKColors.Black, 0.5f), 4);
-        c.DrawCircle(mx + 2, my + 4, mr, s2);
-        using var top = Shaded(Linear(0, 2, 0, 16, GoldLight, GoldDeep));
-        c.DrawRoundRect(new SKRect(mx - 9, 4, mx + 9, 18), 3, 3, top);
-        using var mrim = Shaded(Linear(0, my - mr, 0, my + mr, GoldLight, Gold, GoldDeep));
-        c.DrawCircle(mx, my, mr, mrim);
-        using var face = Shaded(Radial(mx - 12, my - 14, mr, SKColors.White, new SKColor(0xE4, 0xEA, 0xFF), new SKColor(0xA8, 0xB4, 0xE0)));
-        c.DrawCircle(mx, my, mr - 7, face);
-        using var tick = Stroke(new SKColor(0x2A, 0x2C, 0x60), 3);
+        c.DrawOval(new SKRect(mx - rx + 2, my - ry + 4, mx + rx + 2, my + ry + 4), s2);
+        using var top = Shaded(Linear(0, 1, 0, 14, GoldLight, GoldDeep));
+        c.DrawRoundRect(new SKRect(mx - 6, 1, mx + 6, 14), 3, 3, top);
+        using var mrim = Shaded(Linear(0, my - ry, 0, my + ry, GoldLight, Gold, GoldDeep));
+        c.DrawOval(new SKRect(mx - rx, my - ry, mx + rx, my + ry), mrim);
+        float fx = rx - 5, fy = ry - 7;
+        using var face = Shaded(Radial(mx - 6, my - 16, ry, new SKColor(0x3A, 0x36, 0x9E), new SKColor(0x20, 0x1E, 0x66), new SKColor(0x10, 0x10, 0x3C)));
+        c.DrawOval(new SKRect(mx - fx, my - fy, mx + fx, my + fy), face);
+        using var tick = Stroke(A(new SKColor(0xC8, 0xD0, 0xFF), 0.75f), 3);
         for (int i = 0; i < 12; i++)
         {
             double a = i * Math.PI / 6;
-            float r0 = i % 3 == 0 ? mr - 17 : mr - 13, r1 = mr - 10;
-            c.DrawLine(mx + (float)Math.Cos(a) * r0, my + (float)Math.Sin(a) * r0, mx + (float)Math.Cos(a) * r1, my + (float)Math.Sin(a) * r1, tick);
+            float k0 = i % 3 == 0 ? 0.80f : 0.86f;
+            float ca = (float)Math.Cos(a), sa = (float)Math.Sin(a);
+            c.DrawLine(mx + ca * fx * k0, my + sa * fy * k0, mx + ca * fx * 0.95f, my + sa * fy * 0.95f, tick);
         }
-        using var hand = Stroke(new SKColor(0xD8, 0x24, 0x2C), 4);
-        c.DrawLine(mx, my, mx + 16, my - 18, hand);
-        using var hand2 = Stroke(new SKColor(0x2A, 0x2C, 0x60), 4);
-        c.DrawLine(mx, my, mx, my - 24, hand2);
-        using var pin = Fill(new SKColor(0x2A, 0x2C, 0x60));
-        c.DrawCircle(mx, my, 5, pin);
-        using var glass = Shaded(Linear(0, my - mr, 0, my, A(SKColors.White, 0.55f), A(SKColors.White, 0)));
-        c.DrawOval(new SKRect(mx - 28, my - mr + 9, mx + 28, my - 6), glass);
+        using var hand = Stroke(new SKColor(0xFF, 0x5A, 0x5A), 4);
+        c.DrawLine(mx, my, mx + fx * 0.55f, my - fy * 0.55f, hand);
+        using var hand2 = Stroke(SKColors.White, 4);
+        c.DrawLine(mx, my, mx, my - fy * 0.7f, hand2);
+        using var pin = Fill(GoldLight);
+        c.DrawOval(new SKRect(mx - 4, my - 5, mx + 4, my + 5), pin);
+        using var glass = Shaded(Linear(0, my - fy, 0, my, A(SKColors.White, 0.30f), A(SKColors.White, 0)));
+        c.DrawOval(new SKRect(mx - fx * 0.75f, my - fy + 4, mx + fx * 0.75f, my - 8), glass);
     }
 
     static void ClockBar(SKCanvas c, bool track)

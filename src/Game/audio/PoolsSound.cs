@@ -75,7 +75,7 @@ public sealed class PoolsSound : Component
     public void PoolObject(Sound player, float time)
     {
         if (time <= 0) { Release(player); return; }
-        Tweens.DelayedCall(time, player.ReleaseAction);
+        player.pendingRelease = Tweens.DelayedCall(time, player.ReleaseAction);
     }
 
     /// <summary>Destroy every free player.</summary>
@@ -88,6 +88,9 @@ public sealed class PoolsSound : Component
     internal void Release(Sound player)
     {
         if (!player.IsAlive) return;
+        player.pendingRelease = null;
+        // Handed back twice (a stopped hand-back caught up with by a second one) must not list it twice.
+        if (pooledObjects.Contains(player)) return;
         player.gameObject.SetActive(false);
         player.transform.SetParent(transform, false);
         pooledObjects.Add(player);

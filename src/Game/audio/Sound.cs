@@ -7,6 +7,8 @@ public sealed class Sound : Component
 {
     public AudioSource audioSource = null!;
     Action? release;
+    /// <summary>The delayed hand-back of the clip playing now; null while free or looping.</summary>
+    internal Tween? pendingRelease;
 
     /// <summary>Made once per player so that handing it back allocates no closure per effect.</summary>
     internal Action ReleaseAction => release ??= () =>
@@ -18,6 +20,17 @@ public sealed class Sound : Component
     public override void Awake()
     {
         audioSource ??= GetComponent<AudioSource>()!;
+    }
+
+    // Leaving for the menu stops every delayed call, this player's hand-back included; a busy player
+    // whose hand-back was stopped goes back to the pool by itself instead of staying busy for good.
+    public override void Update()
+    {
+        var pending = pendingRelease;
+        if (pending == null || pending.IsActive) return;
+        pendingRelease = null;
+        var pool = PoolsSound.instance;
+        if (pool != null && pool.IsAlive) pool.Release(this);
     }
 
     public void PlaySound(AudioClip audioClip, float volume, bool isLoop)

@@ -89,8 +89,7 @@ public sealed class Block : Component
         isEffectMove = false;
         if (Data.isPauseGame)
         {
-            BackToTray();
-            PoolsCellShadown.instance?.PoolObjectChild();
+            Abandon();
             return;
         }
         mTranform.ScaleTo(Data.SCALE_MOVE, 0.1f);
@@ -104,8 +103,7 @@ public sealed class Block : Component
     {
         if (Data.isPauseGame)
         {
-            BackToTray();
-            PoolsCellShadown.instance?.PoolObjectChild();
+            Abandon();
             return;
         }
         // The pick-up animation owns the piece for its 0.1 s.
@@ -154,12 +152,12 @@ public sealed class Block : Component
         if (Data.isPauseGame)
         {
             isEffectMove = false;
-            BackToTray();
-            PoolsCellShadown.instance?.PoolObjectChild();
+            Abandon();
             return;
         }
         PoolCrack.instance?.PoolObject(true);
-        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y))
+        // A piece whose preview was never built has no cells to fill: it goes home like a bad drop.
+        if (!CheckAbilitiInMatrixBlock(bPointFirst.x, bPointFirst.y) || !HasPreview())
         {
             isEffectMove = false;
             if (Data.countHelp < 3) Manager.instance?.SetGuilHand(true);
@@ -206,6 +204,32 @@ public sealed class Block : Component
         else manager?.CheckAndCreateBlocks(this, 3);
         Tweens.Kill(mTranform);
         SceneObject.Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// The pause took the piece from the finger: home, every shadow gone, and the line preview
+    /// withdrawn too, or its cells would keep showing empty tiles and counting as full.
+    /// </summary>
+    void Abandon()
+    {
+        BackToTray();
+        PoolsCellShadown.instance?.PoolObjectChild();
+        var board = Cells.instance;
+        if (board != null && bPointFirstCurent.x != int.MinValue && HasPreview())
+        {
+            board.ResetAbilitySpriteCells(matrixWorld);
+            // The next pick-up builds its preview afresh, wherever it starts.
+            bPointFirstCurent.x = int.MinValue;
+            bPointFirstCurent.y = int.MinValue;
+        }
+    }
+
+    bool HasPreview()
+    {
+        if (matrixWorld.Length == 0 || matrixWorld.Length != matrixLocal.Length) return false;
+        for (int k = 0; k < matrixWorld.Length; k++)
+            if (matrixWorld[k] == null) return false;
+        return true;
     }
 
     /// <summary>Step R: fly back to the tray slot at rest scale.</summary>

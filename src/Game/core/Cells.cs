@@ -459,6 +459,8 @@ public sealed partial class Cells : Component
                 EatCellSaveMe(transformsCells[i, j], xRandom, yRandom);
             }
         }
+        // No shake will ever end when the square holds nothing: go on at once, or the game waits forever.
+        if (countCell == 0) FinishSaveMe(xRandom, yRandom);
     }
 
     void EatCellSaveMe(Transform cellTransform, int xRandom, int yRandom)
@@ -472,15 +474,21 @@ public sealed partial class Cells : Component
                 Tweens.Kill(cellTransform);
                 cellTransform.localEulerAngles = Vector3.Zero;
                 if (countCell >= 1) return;
-                SoundManager.PlaySound("erase", 0.6f);
-                int n = N;
-                for (int i = xRandom; i <= xRandom + 4; i++)
-                    for (int j = yRandom; j <= yRandom + 4; j++)
-                        if (i >= 0 && j >= 0 && i < n && j < n)
-                            EatCell(i, j, 0, cells[i, j].IdSprite, false);
-                Data.isGameOver = false;
-                Manager.instance?.CheckAbilitiContinue();
+                FinishSaveMe(xRandom, yRandom);
             });
+    }
+
+    /// <summary>The last shake has ended: clear the square and let play go on.</summary>
+    void FinishSaveMe(int xRandom, int yRandom)
+    {
+        SoundManager.PlaySound("erase", 0.6f);
+        int n = N;
+        for (int i = xRandom; i <= xRandom + 4; i++)
+            for (int j = yRandom; j <= yRandom + 4; j++)
+                if (i >= 0 && j >= 0 && i < n && j < n)
+                    EatCell(i, j, 0, cells[i, j].IdSprite, false);
+        Data.isGameOver = false;
+        Manager.instance?.CheckAbilitiContinue();
     }
 
     /// <summary>The light sweep shows through filled cells only.</summary>

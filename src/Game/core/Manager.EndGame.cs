@@ -13,6 +13,15 @@ public sealed partial class Manager
     /// </summary>
     bool isEnding;
 
+    /// <summary>
+    /// An explosion or the clock has announced the end, which follows a second later. Meanwhile no
+    /// continue test may run: it would replace the banner or open a continue offer on a lost game.
+    /// </summary>
+    public bool isEndPending;
+
+    /// <summary>The game has ended or its end is on the way; the continue test has nothing to decide.</summary>
+    public bool IsEnding => isEnding || isEndPending;
+
     public void GameOverFunction()
     {
         if (isEnding)
@@ -101,6 +110,7 @@ public sealed partial class Manager
         Data.isPauseGame = false;
         Data.isGameOver = false;
         isEnding = false;
+        isEndPending = false;
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
@@ -159,6 +169,7 @@ public sealed partial class Manager
     public void ResetStart()
     {
         isEnding = false;
+        isEndPending = false;
         countSaveMe = 0;
         score = 0;
         isHighScore = false;

@@ -131,12 +131,6 @@ public sealed partial class Manager
                 Log.Warning($"saved cell ({c.i}, {c.j}) lies off the {n} x {n} board; skipped");
                 continue;
             }
-            if (c.status == 0)
-            {
-                // An empty cell is never written; taken as filled it would count as full in the clear preview.
-                Log.Warning($"saved cell ({c.i}, {c.j}) has status 0; skipped");
-                continue;
-            }
             if (c.idSprite < 0 || c.idSprite > 5)
             {
                 Log.Warning($"saved cell ({c.i}, {c.j}) has colour {c.idSprite}, not 0..5; skipped");

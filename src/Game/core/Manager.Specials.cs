@@ -14,6 +14,7 @@ public sealed partial class Manager
         SoundManager.PlaySound("boomBreak", 1.0f);
         SetTxtEnd(true, false);
         Data.isPauseGame = true;
+        isEndPending = true;
         Tweens.DelayedCall(1.0f, GameOverFunction);
     }
 

@@ -79,14 +79,6 @@ public sealed partial class Manager : Component
         if (Data.countHelp > 3)
         {
             LoadGameData();
-            // Until the saved game is restored by its own code, a scene start still deals a game.
-            if (blocks.Count == 0 && score == 0)
-            {
-                bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
-                GamePlayUI.instance?.SetBest(bestScore);
-                SpawBlock(3);
-                CheckAbilitiContinue();
-            }
         }
         else
         {
@@ -279,6 +271,9 @@ public sealed partial class Manager : Component
     /// <summary>Can any tray piece still be placed? One left: mark its place. None: continue offer or the end.</summary>
     public void CheckAbilitiContinue()
     {
+        // A rocket landing after the end (or after an explosion or time-up that ends the game a
+        // second later) must neither end the game twice nor offer a continue on a lost game.
+        if (IsEnding) return;
         int fits = 0, last = -1;
         for (int k = 0; k < blocks.Count; k++)
         {

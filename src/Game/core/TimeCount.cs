@@ -92,6 +92,7 @@ public sealed class TimeCount : Component
         Timers.CancelInvoke(this);
         Manager.instance?.SetTxtEnd(true, false);
         Data.isPauseGame = true;
+        if (Manager.instance != null) Manager.instance.isEndPending = true;
         Tweens.DelayedCall(1.0f, EndGame);
     }
 

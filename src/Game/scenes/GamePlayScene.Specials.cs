@@ -102,9 +102,11 @@ public static partial class GamePlayScene
         backSr.sortingOrder = Sorting.Specials;
 
         var txt = new SceneObject("Seconds", frame.transform);
-        txt.transform.localPosition = new Vector3(-1.33f, 0f, -0.1f);
+        // Centred over the bar, right of the stopwatch: the face is too small for three digits.
+        txt.transform.localPosition = new Vector3(0.5f, -0.01f, -0.1f);
         clock.txtTime = txt.AddComponent<TextLabel>();
-        clock.txtTime.fontSize = 0.42f;
+        clock.txtTime.fontSize = 0.36f;
+        clock.txtTime.alignment = TextAlign.Center;
         clock.txtTime.color = Color32.White;
         clock.txtTime.outline = new Color32(20, 30, 60, 255);
         clock.txtTime.sortingOrder = Sorting.Specials + 3;

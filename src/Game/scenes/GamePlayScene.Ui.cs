@@ -90,7 +90,7 @@ public static partial class GamePlayScene
         var s = root.AddComponent<SaveMe>();
         var f = frame.transform;
         Ui.Image(f, "Title", "title_saveme", UiCenter, new Vector2(0, 330));
-        var text = Ui.Text(f, "Text", "Watch a short video to clear\nroom on the board and play on!", 50, UiCenter, new Vector2(0, 120), new Vector2(800, 200));
+        var text = Ui.Text(f, "Text", "Watch a short video to clear\nroom on the board and play on!", 46, UiCenter, new Vector2(0, 120), new Vector2(760, 200));
         text.color = ScreenBuilders.Ink;
         ScreenBuilders.Button(f, "ButtonWatch", "btn_watch", 0, -70, s.ButtonOK, leavesApp: false);
         ScreenBuilders.Button(f, "ButtonNoThanks", "btn_nothanks", 0, -220, s.ButtonNoThank);
@@ -140,11 +140,12 @@ public static partial class GamePlayScene
         var shade = Ui.Shade(root.transform, "Shade", 200);
         shade.enabled = false;
         var frameObj = Ui.Full(root.transform, "Frame").gameObject;
-        var panel = Ui.Image(frameObj.transform, "Panel", "panel_small", UiCenter, new Vector2(0, -60));
+        // As large as the end dialog beneath, banner over its ribbon, so nothing of it peeks out.
+        var panel = Ui.Image(frameObj.transform, "Panel", "panel", UiCenter, new Vector2(0, -20));
         panel.raycastTarget = true;
         var f = frameObj.transform;
 
-        var banner = Ui.Image(f, "Banner", "newbest_banner", UiCenter, new Vector2(0, 330));
+        var banner = Ui.Image(f, "Banner", "newbest_banner", UiCenter, new Vector2(0, 520));
         var sparkle = Ui.Image(banner.transform, "Sparkle", "burst_5", UiCenter, new Vector2(330, 90), new Vector2(140, 140));
         var sparkle2 = Ui.Image(banner.transform, "Sparkle2", "burst_1", UiCenter, new Vector2(-340, -70), new Vector2(110, 110));
         var anim = banner.gameObject.AddComponent<SkeletonAnimation>();
@@ -152,12 +153,12 @@ public static partial class GamePlayScene
         var clip = banner.gameObject.AddComponent<AudioSource>();
         clip.clip = Resources.LoadClip("Sounds/HighScoreClip");
 
-        var txt = Ui.Text(f, "Caption", "NEW BEST SCORE", 64, UiCenter, new Vector2(0, 120), new Vector2(800, 90));
+        var txt = Ui.Text(f, "Caption", "NEW BEST SCORE", 64, UiCenter, new Vector2(0, 220), new Vector2(800, 90));
         txt.color = ScreenBuilders.Ink;
-        var score = Ui.Text(f, "Best", "0", 170, UiCenter, new Vector2(0, -20), new Vector2(800, 190));
+        var score = Ui.Text(f, "Best", "0", 170, UiCenter, new Vector2(0, 40), new Vector2(800, 190));
         score.color = ScreenBuilders.Gold;
-        var close = ScreenBuilders.Button(f, "ButtonClose", "btn_close", -170, -260, h.CloseButton);
-        var share = ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -260, h.ShareButton, leavesApp: true);
+        var close = ScreenBuilders.Button(f, "ButtonClose", "btn_close", -170, -300, h.CloseButton);
+        var share = ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -300, h.ShareButton, leavesApp: true);
         foreach (var o in new[] { txt.transform, score.transform, close.transform, share.transform }) o.localScale = Vector3.Zero;
         frameObj.SetActive(false);
 

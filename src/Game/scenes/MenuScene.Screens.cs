@@ -212,15 +212,17 @@ public static class ScreenBuilders
     static HiScore Row(Transform parent, string name, string sprite, float y, bool withRank)
     {
         var img = Ui.Image(parent, name, sprite, Center, new Vector2(0, y));
+        // A little narrower than drawn, so the row stays inside the panel's inner rim.
+        img.GetComponent<UIRect>()!.sizeDelta = new Vector2(800, 110);
         var row = img.gameObject.AddComponent<HiScore>();
         var t = img.transform;
         if (withRank)
         {
-            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(-340, 0), new Vector2(150, 90));
+            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(-310, 0), new Vector2(150, 90));
             row.txtStt.color = Gold;
         }
         row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -40 : -120, 0), new Vector2(withRank ? 420 : 520, 90), TextAlign.Left);
-        row.txtScore = Ui.Text(t, "Score", "", 54, Center, new Vector2(310, 0), new Vector2(220, 90), TextAlign.Right);
+        row.txtScore = Ui.Text(t, "Score", "", 54, Center, new Vector2(265, 0), new Vector2(220, 90), TextAlign.Right);
         row.txtScore.color = Gold;
         return row;
     }

@@ -43,6 +43,9 @@ public sealed class GameOver : Component
         stopTick = () => Timers.CancelInvoke(this);
     }
 
+    // A tick whose count was stopped (Home stops every tween) would otherwise outlive the scene.
+    public override void OnDestroy() => Timers.CancelInvoke(this);
+
     public void SetActive(bool isActive, bool isHigh)
     {
         if (isActive)
@@ -116,6 +119,9 @@ public sealed class GameOver : Component
     public static void GoHome(Action? beforeFade = null)
     {
         Tweens.KillAll();
+        // The counts just stopped will never end their ticks.
+        if (instance.Exists()) Timers.CancelInvoke(instance);
+        if (HighScore.instance.Exists()) Timers.CancelInvoke(HighScore.instance);
         var m = Manager.instance;
         if (!Data.isGameOver && m.Exists()) m.SaveGameData();
         beforeFade?.Invoke();

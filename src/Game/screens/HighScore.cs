@@ -19,6 +19,8 @@ public sealed class HighScore : Component
     public int bestScore;
 
     Action? stepTime;
+    /// <summary>The tweens of the current opening, stopped if the screen closes before they end.</summary>
+    readonly List<Tween> opening = new(6);
 
     public int Best
     {
@@ -32,6 +34,8 @@ public sealed class HighScore : Component
         instance = this;
         stepTime = StepTime;
     }
+
+    public override void OnDestroy() => Timers.CancelInvoke(this);
 
     public void SetActive(bool isActive, int bestScore)
     {
@@ -47,25 +51,32 @@ public sealed class HighScore : Component
         var banner = mBannerAnimation.transform;
         banner.localScale = Vector3.Zero;
         if (mBannerAnimation.Has("animation")) mBannerAnimation.SetAnimation(0, "animation", true);
-        banner.ScaleTo(1f, 0.5f).OnComplete(PlayClip);
+        opening.Clear();
+        opening.Add(banner.ScaleTo(1f, 0.5f).OnComplete(PlayClip));
 
-        buttonClose.transform.ScaleTo(1f, 2.0f);
-        txt.transform.ScaleTo(1f, 2.0f);
-        txtScore.transform.ScaleTo(1f, 2.0f).OnComplete(() =>
+        opening.Add(buttonClose.transform.ScaleTo(1f, 2.0f));
+        opening.Add(txt.transform.ScaleTo(1f, 2.0f));
+        opening.Add(txtScore.transform.ScaleTo(1f, 2.0f).OnComplete(() =>
         {
             StepTime();
             Timers.InvokeRepeating(this, stepTime!, GameOver.TickInterval, GameOver.TickInterval);
-            Tweens.To(() => Best, v => Best = v, target, CountDuration).SetTarget(this).OnComplete(() =>
+            opening.Add(Tweens.To(() => Best, v => Best = v, target, CountDuration).SetTarget(this).OnComplete(() =>
             {
-                buttonShare.transform.ScaleTo(1f, 1.0f);
+                opening.Add(buttonShare.transform.ScaleTo(1f, 1.0f));
                 Timers.CancelInvoke(this);
-            });
-        });
+            }));
+        }));
         Data.idPopup = 10;
     }
 
     void Close()
     {
+        // Closed before its sequence is done: the growing parts, the count and its tick stop here, so
+        // nothing ticks behind the end dialog and the next opening starts again from zero. Only the
+        // opening's own tweens: the buttons' click pulses must still end and re-arm their buttons.
+        for (int i = 0; i < opening.Count; i++) if (opening[i].IsActive) opening[i].Kill();
+        opening.Clear();
+        Timers.CancelInvoke(this);
         DialogPulse.Play(frame.transform, () =>
         {
             buttonShare.transform.localScale = Vector3.Zero;

@@ -56,7 +56,8 @@ public sealed class Setting : Component
     {
         var music = MusicManager.instance;
         var bg = music.Exists() ? music.audioSourceBG : null;
-        if (Data.isMusic > 0)
+        // Only 1 is on (anything else plays no music), so a stray stored value switches it on.
+        if (Data.isMusic == 1)
         {
             Data.isMusic = 0;
             if (bg != null && music.IsPlaying(bg)) music.Pause(bg);

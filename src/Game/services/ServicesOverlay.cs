@@ -85,7 +85,9 @@ public sealed class ServicesOverlay : Component
         Ui.Shade(inter.transform, "Shade", 235);
         Ui.Image(inter.transform, "Panel", "panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1100));
         Ui.Text(inter.transform, "Title", "Advertisement", 64, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(820, 100));
-        Ui.Text(inter.transform, "Body", "Sponsored message", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(820, 200));
+        // A stand-in creative so the card reads as an ad, not an empty panel.
+        Ui.Image(inter.transform, "Creative", "mascot", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(320, 320));
+        Ui.Text(inter.transform, "Body", "Sponsored message", 44, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(820, 120));
         interstitialLabel = Ui.Text(inter.transform, "Countdown", CloseIn[3], 44, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(600, 90));
         interstitialClose = KitButton(inter.transform, "Close", "btn_close", new Vector2(0, -330), CloseInterstitial).gameObject;
         interstitialCard = inter;
@@ -113,9 +115,10 @@ public sealed class ServicesOverlay : Component
         for (int k = 0; k < 4; k++)
         {
             int which = k;
-            var b = KitButton(lb.transform, "Tab" + k, "lb_row", new Vector2(-360 + k * 240, 560), () => SelectTab(which), new Vector2(230, 90));
+            // Four tabs fit inside the panel's rim, the longest title on one line.
+            var b = KitButton(lb.transform, "Tab" + k, "lb_row", new Vector2(-321 + k * 214, 560), () => SelectTab(which), new Vector2(206, 90));
             tabImages[k] = b.GetComponent<UIImage>()!;
-            tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
+            tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 27, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 80));
         }
         for (int i = 0; i < RowCount; i++)
         {
@@ -124,7 +127,7 @@ public sealed class ServicesOverlay : Component
             rowImages[i] = row;
             rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80));
             rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
-            rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 80), TextAlign.Right);
+            rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(220, 80), TextAlign.Right);
         }
         emptyLabel = Ui.Text(lb.transform, "Empty", "No scores yet", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(800, 100));
         KitButton(lb.transform, "Close", "btn_close", new Vector2(0, -690), CloseLeaderboard);
@@ -246,7 +249,13 @@ public sealed class ServicesOverlay : Component
     public void SelectTab(int k)
     {
         tab = k;
-        for (int i = 0; i < 4; i++) tabImages[i].color = i == k ? new Color32(255, 220, 120) : new Color32(150, 150, 170);
+        for (int i = 0; i < 4; i++)
+        {
+            // The chosen tab lights up like the player's own row; the others stay dimmed.
+            tabImages[i].sprite = Ui.Sprite(i == k ? "lb_row_self" : "lb_row");
+            tabImages[i].color = i == k ? Color32.White : new Color32(190, 190, 210);
+            tabLabels[i].color = i == k ? Color32.White : new Color32(185, 185, 215);
+        }
         var social = SocialManager.Instance;
         var entries = social.Board.Entries(social.Settings.LeaderboardId(ServicesSettings.Boards[k].mode));
         var me = social.PlayerName;

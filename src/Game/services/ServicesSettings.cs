@@ -12,6 +12,8 @@ namespace Game.Services;
 public sealed class ServicesSettings
 {
     public const string FileName = "services-settings.json";
+    /// <summary>Longest ad countdown the kit accepts; the cards count down from at most this many seconds.</summary>
+    public const float MaxCountdownSeconds = 60f;
 
     /// <summary>"on", "off" (no banner or interstitial, rewarded never ready) or "fail" (every ad fails).</summary>
     [JsonPropertyName("adsMode")] public string adsMode { get; set; } = "on";
@@ -74,6 +76,17 @@ public sealed class ServicesSettings
         if (!(interstitialCapSeconds >= 0) || float.IsInfinity(interstitialCapSeconds)) interstitialCapSeconds = d.interstitialCapSeconds;
         if (!(rewardedSeconds >= 0) || float.IsInfinity(rewardedSeconds)) rewardedSeconds = d.rewardedSeconds;
         if (!(interstitialCloseSeconds >= 0) || float.IsInfinity(interstitialCloseSeconds)) interstitialCloseSeconds = d.interstitialCloseSeconds;
+        // A card that counts down for hours cannot be closed in practice and would hold the game under it.
+        if (interstitialCloseSeconds > MaxCountdownSeconds)
+        {
+            Log.Warning($"services: interstitialCloseSeconds {interstitialCloseSeconds} is too long; {MaxCountdownSeconds} used");
+            interstitialCloseSeconds = MaxCountdownSeconds;
+        }
+        if (rewardedSeconds > MaxCountdownSeconds)
+        {
+            Log.Warning($"services: rewardedSeconds {rewardedSeconds} is too long; {MaxCountdownSeconds} used");
+            rewardedSeconds = MaxCountdownSeconds;
+        }
         rateUrl ??= d.rateUrl;
         developerUrl ??= d.developerUrl;
         leaderboards ??= new Dictionary<string, string>();
