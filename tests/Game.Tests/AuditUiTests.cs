@@ -131,3 +131,59 @@ public class AuditUiTests
         Assert.NotEmpty(warnings);
     }
 }
+
+public class AuditUiRankingTests
+{
+    // Rank from the end dialog: the ranking reply opens the panel over it; closing the panel must
+    // hand the back key to the end dialog again (play again), not leave it with nothing open.
+    [Fact]
+    public void Closing_the_ranking_panel_gives_the_back_key_back_to_the_end_dialog()
+    {
+        using var game = GameHost.Start(mode: 8, prepare: _ => ScreenTest.QuietKit());
+        game.Seconds(3);
+        Data.isPauseGame = true;
+        GameOver.instance.SetActive(true, false);
+        Data.idPopup = 2;
+        game.Seconds(0.5f);
+        DataServer.instance.RequestSuccess("{\"score\":0}", 2);
+        Assert.Equal(3, Data.idPopup);
+        game.Back();
+        game.Seconds(0.45f);
+        Assert.False(LeaderBoard.instance.Frame.gameObject.ActiveSelf);
+        Assert.Equal(2, Data.idPopup);
+        game.Back();
+        game.Seconds(0.45f);
+        Assert.False(GameOver.instance.frame.ActiveSelf);
+        Assert.Equal(0, Data.idPopup);
+        Assert.False(Data.isPauseGame);
+    }
+}
+
+public class AuditUiPulseTests
+{
+    // Open, close and open again within one pulse: the dialog still comes to rest at its own size.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.15f)]
+    [InlineData(0.3f)]
+    public void A_dialog_toggled_within_its_pulse_comes_to_rest_at_its_size(float gap)
+    {
+        using var game = GameHost.Start(scene: MenuScene.Name, prepare: _ => ScreenTest.QuietKit());
+        game.Seconds(2f);
+        var s = Setting.instance;
+        var scale = s.frame.transform.localScale;
+        Menu.instance.SettingClick();
+        game.Seconds(gap);
+        s.ResumeButton();
+        game.Seconds(gap);
+        Menu.instance.SettingClick();
+        game.Seconds(1f);
+        Assert.True(s.frame.ActiveSelf);
+        Assert.True(s.blackImage.enabled);
+        Assert.Equal(scale, s.frame.transform.localScale);
+        s.ResumeButton();
+        game.Seconds(1f);
+        Assert.False(s.frame.ActiveSelf);
+        Assert.Equal(scale, s.frame.transform.localScale);
+    }
+}

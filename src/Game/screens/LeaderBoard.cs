@@ -116,6 +116,9 @@ public sealed class LeaderBoard : Component
         loadingObject.SetActive(false);
         noti.gameObject.SetActive(false);
         // Without this the back key would act as if nothing were open (quit or open the settings).
+        // The popup it opens over (the end dialog, the settings) is the one open again once it closes,
+        // or the back key would stop reaching that dialog.
+        if (Data.idPopup is not (3 or 4 or 5)) idPopupPre = Data.idPopup;
         Data.idPopup = 3;
 
         if (hiScores.Length > 0)

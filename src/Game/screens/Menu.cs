@@ -6,6 +6,9 @@ namespace Game;
 /// <summary>The main menu: intro, mode selection behind the tutorial gate, Rank, Rate, Share, Settings.</summary>
 public sealed class Menu : Component
 {
+    /// <summary>The made-up ranking (key L) is for looking at the panel while authoring, never for players.</summary>
+    public static bool AuthoringKeys = Environment.GetEnvironmentVariable("JEWEL_LATTICE_AUTHORING") == "1";
+
     public static Menu instance = null!;
     public const string LockedToast = "Please complete Tutorial in Classic mode to play this mode";
     /// <summary>The only mode open before the tutorial has been played (it is where the tutorial runs).</summary>
@@ -42,7 +45,7 @@ public sealed class Menu : Component
     public override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) BackKey();
-        else if (Input.GetKeyDown(Key.L) && DataServer.instance.Exists()) DataServer.instance.ShowSampleRanking();
+        else if (AuthoringKeys && Input.GetKeyDown(Key.L) && DataServer.instance.Exists()) DataServer.instance.ShowSampleRanking();
     }
 
     void BackKey()
@@ -60,10 +63,8 @@ public sealed class Menu : Component
 
     public override void OnApplicationPause(bool paused)
     {
-        if (paused) return;
-        if (!Data.isAllowShowVideo) { Data.isAllowShowVideo = true; return; }
-        int r = Rng.Range(0, 1000);
-        if (r % 100 < 50 && AdMobController.instance.Exists()) AdMobController.instance.ShowInterstitial();
+        // The menu has no rewarded ads of its own to come back from, so the rule skips that step here.
+        if (!paused) AdMobController.ForegroundRule(isPlayScene: false);
     }
 
     /// <summary>Every object flies or bounces in; the mode buttons answer once the last one has landed.</summary>
