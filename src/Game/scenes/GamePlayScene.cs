@@ -13,17 +13,7 @@ public static partial class GamePlayScene
 
     public static void Build()
     {
-        var ctx = new SceneContext();
-        var camObj = new SceneObject("Main Camera");
-        camObj.transform.localPosition = new Vector3(0, 0, -10);
-        ctx.camera = camObj.AddComponent<Camera>();
-        Camera.main = ctx.camera;
-
-        var canvasObj = new SceneObject("Canvas");
-        ctx.canvas = canvasObj.AddComponent<Canvas>();
-        var dialogObj = new SceneObject("DialogCanvas");
-        ctx.dialogCanvas = dialogObj.AddComponent<Canvas>();
-        ctx.dialogCanvas.sortingOrder = 10;
+        var ctx = SceneContext.Create();
 
         BuildServices(ctx);
         BuildCamera(ctx);

@@ -11,6 +11,20 @@ public sealed class SceneContext
     public Canvas dialogCanvas = null!;
     public Transform? boardRoot;
     public Transform? trayRoot;
+
+    /// <summary>What every scene starts with: the main camera, the HUD canvas and the dialog canvas above it.</summary>
+    public static SceneContext Create()
+    {
+        var ctx = new SceneContext();
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.localPosition = new System.Numerics.Vector3(0, 0, -10);
+        ctx.camera = camObj.AddComponent<Camera>();
+        Camera.main = ctx.camera;
+        ctx.canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        ctx.dialogCanvas = new SceneObject("DialogCanvas").AddComponent<Canvas>();
+        ctx.dialogCanvas.sortingOrder = 10;
+        return ctx;
+    }
 }
 
 /// <summary>Layers of world objects hit by the touch ray.</summary>
