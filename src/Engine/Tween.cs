@@ -17,6 +17,8 @@ public abstract class Tween
     internal bool started, playing = true, killed, complete;
     internal Sequence? owner;
     internal object? target;
+    /// <summary>In the scheduler's lists (a finished tween stays there until the next compaction).</summary>
+    internal bool scheduled;
     Action? onComplete, onStepComplete, onUpdate;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
@@ -207,6 +209,26 @@ public sealed class DelayedCall : Tween
         this.delay = delay;
         duration = 0;
         OnComplete(action);
+    }
+
+    /// <summary>
+    /// Schedule this finished call again with the same action, as if it were made now: callers that
+    /// fire the same call over and over keep one object instead of a new one each time. Refused (false)
+    /// while it is still running or still held by the scheduler or a sequence; make a new one then.
+    /// </summary>
+    public bool TryRestart(float delay)
+    {
+        if (scheduled || owner != null || (!killed && !complete)) return false;
+        this.delay = delay;
+        delayElapsed = 0;
+        position = 0;
+        completedLoops = 0;
+        started = false;
+        killed = false;
+        complete = false;
+        playing = true;
+        Tweens.Add(this);
+        return true;
     }
 
     internal override void Startup() { }

@@ -19,6 +19,7 @@ public static class Tweens
     {
         // Made between frames (set-up, tests): the next frame is the first to advance it.
         if (inFrame) pending.Add(t); else active.Add(t);
+        t.scheduled = true;
         return t;
     }
 
@@ -26,6 +27,7 @@ public static class Tweens
     {
         pending.Remove(t);
         active.Remove(t);
+        t.scheduled = false;
     }
 
     /// <summary>Run <paramref name="action"/> once, <paramref name="delay"/> seconds of real time from now.</summary>
@@ -58,11 +60,19 @@ public static class Tweens
         {
             var t = active[i];
             if (!t.killed && !t.complete) active[w++] = t;
-            else if (t is Sequence s && t.killed) s.KillChildren();
+            else
+            {
+                t.scheduled = false;
+                if (t is Sequence s && t.killed) s.KillChildren();
+            }
         }
         active.RemoveRange(w, active.Count - w);
         for (int i = 0; i < pending.Count; i++)
-            if (!pending[i].killed && !pending[i].complete) active.Add(pending[i]);
+        {
+            var t = pending[i];
+            if (!t.killed && !t.complete) active.Add(t);
+            else t.scheduled = false;
+        }
         pending.Clear();
     }
 
@@ -91,11 +101,12 @@ public static class Tweens
         return n;
     }
 
-    public static bool IsTweening(object target)
+    public static bool IsTweening(object target) => IsTweeningIn(active, target) || IsTweeningIn(pending, target);
+
+    static bool IsTweeningIn(List<Tween> list, object target)
     {
-        foreach (var list in new[] { active, pending })
-            for (int i = 0; i < list.Count; i++)
-                if (list[i].IsActive && list[i].target == target) return true;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActive && list[i].target == target) return true;
         return false;
     }
 
@@ -141,6 +152,8 @@ public static class Tweens
 
     internal static void Reset()
     {
+        for (int i = 0; i < active.Count; i++) active[i].scheduled = false;
+        for (int i = 0; i < pending.Count; i++) pending[i].scheduled = false;
         active.Clear();
         pending.Clear();
     }

@@ -29,3 +29,50 @@ public class AllocationTests : EngineTest
         Assert.Equal(0, allocated);
     }
 }
+
+public class DelayedCallRestartTests : EngineTest
+{
+    [Fact]
+    public void A_finished_call_restarted_fires_again_after_its_new_delay_without_allocating()
+    {
+        int fired = 0;
+        var call = Tweens.DelayedCall(0.1f, () => fired++);
+        Assert.False(call.TryRestart(0.2f));   // still waiting
+        Frames(10);
+        Assert.Equal(1, fired);
+        Frames(2);                             // the scheduler has let go of it
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++)
+        {
+            Assert.True(call.TryRestart(0.05f));
+            Assert.False(call.TryRestart(0.05f));
+            Frames(5);                         // 0.083 s: fired, and dropped by the scheduler
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21, fired);
+    }
+
+    [Fact]
+    public void A_restarted_call_keeps_the_timing_of_a_new_one()
+    {
+        int fired = 0;
+        var call = Tweens.DelayedCall(0, () => fired++);
+        Frames(3);
+        Assert.Equal(1, fired);
+        Assert.True(call.TryRestart(0.5f));
+        Frames(29);                            // 0.483 s
+        Assert.Equal(1, fired);
+        Frames(2);
+        Assert.Equal(2, fired);
+
+        // A killed call may be scheduled again once the scheduler has dropped it.
+        Assert.True(call.TryRestart(1f));
+        call.Kill();
+        Assert.False(call.TryRestart(1f));
+        Frames(1);
+        Assert.True(call.TryRestart(0f));
+        Frames(2);
+        Assert.Equal(3, fired);
+    }
+}

@@ -310,7 +310,7 @@ public class PlayerPrefsTests
 
     [Theory]
     [InlineData("not base64 at all!")]
-    [InlineData("AAECAwQFBgc=")] // decodes, but is not a whole number of cipher blocks
+    [InlineData("AAECAwQFBg==")] // decodes to 7 bytes: not a whole number of cipher blocks
     public void UndecipherableFileFallsBackToThePlainFile(string secureContent)
     {
         using var box = new PrefsSandbox();

@@ -75,7 +75,7 @@ public sealed class PoolsSound : Component
     public void PoolObject(Sound player, float time)
     {
         if (time <= 0) { Release(player); return; }
-        player.pendingRelease = Tweens.DelayedCall(time, player.ReleaseAction);
+        player.pendingRelease = player.ScheduleRelease(time);
     }
 
     /// <summary>Destroy every free player.</summary>

@@ -9,6 +9,7 @@ public sealed class Sound : Component
     Action? release;
     /// <summary>The delayed hand-back of the clip playing now; null while free or looping.</summary>
     internal Tween? pendingRelease;
+    DelayedCall? releaseCall;
 
     /// <summary>Made once per player so that handing it back allocates no closure per effect.</summary>
     internal Action ReleaseAction => release ??= () =>
@@ -20,6 +21,16 @@ public sealed class Sound : Component
     public override void Awake()
     {
         audioSource ??= GetComponent<AudioSource>()!;
+    }
+
+    /// <summary>
+    /// The hand-back after <paramref name="seconds"/>: the player's own delayed call is scheduled again
+    /// when it has finished, so a steady stream of effects (the clock's ticks) makes no new object.
+    /// </summary>
+    internal DelayedCall ScheduleRelease(float seconds)
+    {
+        if (releaseCall != null && releaseCall.TryRestart(seconds)) return releaseCall;
+        return releaseCall = Tweens.DelayedCall(seconds, ReleaseAction);
     }
 
     // Leaving for the menu stops every delayed call, this player's hand-back included; a busy player

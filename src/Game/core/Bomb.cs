@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -34,7 +33,7 @@ public sealed class Bomb : Component
 
     public void SetTxtCount()
     {
-        if (txtCount != null) txtCount.text = Count.ToString(CultureInfo.InvariantCulture);
+        if (txtCount != null) txtCount.text = NumberText.Of(Count, txtCount.text);
     }
 
     public bool CheckVisible(int i, int j) => IBomb == i && JBomb == j;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -35,7 +34,7 @@ public sealed class TimeAdd : Component
 
     public void SetTxtCount()
     {
-        if (txtCount != null) txtCount.text = Count.ToString(CultureInfo.InvariantCulture);
+        if (txtCount != null) txtCount.text = NumberText.Of(Count, txtCount.text);
     }
 
     public bool CheckVisible(int i, int j) => IAddTime == i && JAddTime == j;

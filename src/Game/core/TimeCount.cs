@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -109,7 +108,7 @@ public sealed class TimeCount : Component
         obj.transform.localPosition = new Vector3(1.35f, 0.05f, -0.2f);
         obj.SetActive(true);
         var label = obj.GetComponent<TextLabel>() ?? obj.GetComponentInChildren<TextLabel>();
-        if (label != null) label.text = addTime.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = NumberText.Of(addTime);
         obj.transform.LocalMoveY(0.52f, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
         {
             Gain(addTime);
@@ -128,7 +127,7 @@ public sealed class TimeCount : Component
 
     void ShowTime(float seconds)
     {
-        if (txtTime != null) txtTime.text = seconds.ToString(CultureInfo.InvariantCulture);
+        if (txtTime != null) txtTime.text = NumberText.Of(seconds, txtTime.text);
     }
 
     void SetBar(float seconds)

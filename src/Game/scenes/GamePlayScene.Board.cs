@@ -13,6 +13,9 @@ public static partial class GamePlayScene
     /// <summary>World centre of the cell grid (rows −2.15 … 3.73) while the board is in place.</summary>
     const float GridCentreY = 0.79f;
 
+    /// <summary>The light sweep's mask against the jewel: 68 of its 84 px, clear of the rounded corners.</summary>
+    const float SweepMaskScale = 68f / 84f;
+
     /// <summary>Tints of the six jewel colours: skyblue, green, pink, red, purple, orange.</summary>
     public static readonly Color32[] JewelTints =
     {
@@ -137,7 +140,11 @@ public static partial class GamePlayScene
         var front = obj.AddComponent<SpriteRenderer>();
         front.sprite = Ui.Sprite("cell_net");
         front.sortingOrder = Sorting.Cells;
-        var mask = obj.AddComponent<SpriteMask>();
+        // Masks clip to their rectangle, so the sweep's mask sits inside the jewel's rounded corners:
+        // at full size the light also lit the gaps and corners and showed as hard grey squares.
+        var maskObj = new SceneObject("SweepMask", obj.transform);
+        maskObj.transform.localScale = new Vector3(SweepMaskScale, SweepMaskScale, 1f);
+        var mask = maskObj.AddComponent<SpriteMask>();
         mask.sprite = Ui.Sprite("jewel_0");
         mask.enabled = false;
         var cell = obj.AddComponent<Cell>();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -26,13 +25,13 @@ public sealed class GameOver : Component
     public int Score
     {
         get => score;
-        set { score = value; if (txtScore != null) txtScore.text = value.ToString(CultureInfo.InvariantCulture); }
+        set { score = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
     }
 
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtHighScore != null) txtHighScore.text = value.ToString(CultureInfo.InvariantCulture); }
+        set { bestScore = value; if (txtHighScore != null) txtHighScore.text = NumberText.Of(value, txtHighScore.text); }
     }
 
     public override void Awake()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -19,13 +18,13 @@ public sealed class GamePlayUI : Component
     public int Score
     {
         get => score;
-        set { score = value; if (txtScore != null) txtScore.text = value.ToString(CultureInfo.InvariantCulture); }
+        set { score = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
     }
 
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtBest != null) txtBest.text = value.ToString(CultureInfo.InvariantCulture); }
+        set { bestScore = value; if (txtBest != null) txtBest.text = NumberText.Of(value, txtBest.text); }
     }
 
     public override void Awake()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -25,7 +24,7 @@ public sealed class HighScore : Component
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtScore != null) txtScore.text = value.ToString(CultureInfo.InvariantCulture); }
+        set { bestScore = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
     }
 
     public override void Awake()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -28,7 +27,7 @@ public sealed class ScoreAndEffect : Component
         if (scores.Length == 0) return;
         int id = Math.Clamp(typeBlockID, 0, scores.Length - 1);
         var popup = scores[id];
-        if (id < txtScores.Length && txtScores[id] != null) txtScores[id].text = score.ToString(CultureInfo.InvariantCulture);
+        if (id < txtScores.Length && txtScores[id] != null) txtScores[id].text = NumberText.Of(score, txtScores[id].text);
 
         if (row < 2)
         {

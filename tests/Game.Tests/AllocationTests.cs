@@ -1,0 +1,187 @@
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Steady frames of the real scenes must not feed the collector: a garbage collection in the middle
+/// of a drag or a count is a visible hitch. Each case warms up first (first-use caches, first draws),
+/// then runs about five seconds of frames and expects not a byte.
+/// </summary>
+[Collection("Static state")]
+public class AllocationTests
+{
+    const int MeasuredFrames = 300;
+
+    static long AllocatedOver(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessRunner.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>The light sweep's launch makes its tween: an event every 15 s, kept out of the count windows.</summary>
+    static void StopLightSweep()
+    {
+        var lights = new List<FlashLight>();
+        World.FindAll(lights);
+        foreach (var l in lights) Timers.CancelInvoke(l);
+    }
+
+    static void HalfFill()
+    {
+        int n = Data.MATRIX_N;
+        // Every other row, leaving a gap in each, so that no line is complete.
+        for (int i = 0; i < n; i += 2)
+            for (int j = 0; j < n - 1; j++)
+                Cells.instance.SetActiveCell(true, (i + j) % 6, 1, i, j);
+    }
+
+    public static TheoryData<int> Modes => new() { 8, 10, 9, 11 };
+
+    /// <summary>
+    /// The play scene idle with a half-filled board, measured through the light sweep and past its end;
+    /// the time mode's clock ticks, plays its sound and counts its add-time cell meanwhile, and in bomb
+    /// mode two bombs and their counts sit on the board.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void An_idle_board_allocates_nothing(int mode)
+    {
+        using var game = BoardTestKit.Start(mode: mode, prepare: _ =>
+        {
+            ScreenTest.QuietKit();
+            // The first-game tip pauses the clock; this player has seen it.
+            Data.isTipTime = Data.isTipBoomb = true;
+        });
+        HalfFill();
+        if (mode == Data.MODE_BOMB)
+        {
+            Cells.instance.CreateBomb(1, 1, 7);
+            Cells.instance.CreateBomb(4, 3, 9);
+        }
+        if (mode == Data.MODE_TIME)
+        {
+            Cells.instance.CreateAddTime(1, Data.MATRIX_N - 1, 30);
+            Cells.instance.CreateAddTime(3, 2, 60);
+        }
+        // Past the sweep's launch (4 s after the start; its tween is made once every 15 s) and a few clock
+        // ticks, which give each pooled sound player its reusable hand-back; the sweep ends at 8 s, inside.
+        game.Seconds(4.5f);
+        Assert.True(Data.idTypeGame == mode && !Data.isPauseGame && !Data.isGameOver);
+        float clock = mode == Data.MODE_TIME ? TimeCount.instance.countTimeLeft : 0;
+        // The host's recording audio backend keeps a growing log; the game's own side is what is measured.
+        game.Audio.record = false;
+
+        Assert.Equal(0, AllocatedOver(MeasuredFrames));
+
+        if (mode == Data.MODE_TIME) Assert.True(TimeCount.instance.countTimeLeft <= clock - 4, "the clock kept ticking");
+    }
+
+    [Fact]
+    public void The_menu_idle_after_its_intro_allocates_nothing()
+    {
+        using var game = GameHost.Start(scene: "Menu", prepare: _ => ScreenTest.QuietKit());
+        game.Seconds(3f);
+        Assert.Equal(0, AllocatedOver(MeasuredFrames));
+    }
+
+    [Fact]
+    public void The_settings_dialog_open_and_idle_allocates_nothing()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        HalfFill();
+        GamePlayUI.instance.SettingClick();
+        ScreenTest.CloseAd(game);
+        game.Seconds(2f);
+        Assert.True(Setting.instance.frame.ActiveInHierarchy);
+        Assert.Equal(0, AllocatedOver(MeasuredFrames));
+    }
+
+    /// <summary>
+    /// A count whose labels already show their values (the fresh game's count to 0, the best counting
+    /// to itself) changes no text and so makes no string.
+    /// </summary>
+    [Fact]
+    public void A_count_to_the_shown_value_allocates_nothing()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        var hud = GamePlayUI.instance;
+        StopLightSweep();
+        // The fresh game's own counts are over by now, or are stopped here: only this count runs.
+        Tweens.Kill(hud);
+        hud.Score = 1234;
+        hud.Best = 5678;
+        game.Frames(30);
+        hud.SetScore(1234);
+        hud.SetBest(5678);
+        game.Frame();
+
+        Assert.Equal(0, AllocatedOver((int)(GamePlayUI.CountDuration * 60) - 10));
+
+        Assert.Equal("1234", hud.txtScore.text);
+        Assert.Equal("5678", hud.txtBest.text);
+    }
+
+    /// <summary>Counting to a new score may make one string per value it shows, and nothing besides.</summary>
+    [Fact]
+    public void A_running_count_makes_at_most_one_string_per_shown_value()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        var hud = GamePlayUI.instance;
+        StopLightSweep();
+        Tweens.Kill(hud);
+        game.Frames(30);
+        hud.SetScore(98765);
+        game.Frame();
+        var shown = new HashSet<string>();
+        long bytes = 0;
+        for (int k = 0; k < GamePlayUI.CountDuration * 60; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            shown.Add(hud.txtScore.text);
+        }
+        Assert.Equal("98765", hud.txtScore.text);
+        // A five-digit string is 32 bytes on a 64-bit runtime.
+        Assert.InRange(bytes, 0, shown.Count * 32L);
+    }
+}
+
+public class NumberTextTests
+{
+    [Theory]
+    [InlineData(0, "0", true)]
+    [InlineData(7, "7", true)]
+    [InlineData(1234, "1234", true)]
+    [InlineData(98765, "98765", true)]
+    [InlineData(-42, "-42", true)]
+    [InlineData(int.MaxValue, "2147483647", true)]
+    [InlineData(int.MinValue, "-2147483648", true)]
+    [InlineData(12, "012", false)]
+    [InlineData(12, "2", false)]
+    [InlineData(12, "112", false)]
+    [InlineData(42, "-42", false)]
+    [InlineData(-42, "42", false)]
+    [InlineData(0, "", false)]
+    [InlineData(0, "-0", false)]
+    public void A_label_is_reused_only_when_it_spells_the_value_exactly(int value, string text, bool reused)
+    {
+        Assert.Equal(reused, NumberText.Spells(text, value));
+        var got = NumberText.Of(value, text);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), got);
+        Assert.Equal(reused, ReferenceEquals(got, text));
+    }
+
+    [Theory]
+    [InlineData(120f)]
+    [InlineData(0f)]
+    [InlineData(-0f)]
+    [InlineData(7.5f)]
+    [InlineData(-3f)]
+    [InlineData(1e8f)]
+    public void Clock_seconds_print_as_a_float_would(float seconds)
+    {
+        Assert.Equal(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), NumberText.Of(seconds, "x"));
+    }
+}
