@@ -69,6 +69,8 @@ public class AssetTests
         Add(640, 170, "btn_mode_88", "btn_mode_1010", "btn_mode_bomb", "btn_mode_time");
         Add(160, 160, "btn_menu_rank", "btn_menu_rate", "btn_menu_share", "btn_menu_settings");
         Add(1080, 150, "banner_ad");
+        Add(300, 300, "gift");
+        Add(100, 120, "padlock");
         return d;
     }
 

@@ -77,6 +77,87 @@ static partial class Sprites
         yield return new("clock_frame", 360, 120, ClockFrame);
         yield return new("clock_bar", 64, 32, c => ClockBar(c, false));
         yield return new("clock_bar_bg", 64, 32, c => ClockBar(c, true));
+        yield return new("gift", 300, 300, Gift);
+        yield return new("padlock", 100, 120, Padlock);
+    }
+
+    /// <summary>The rewarded card's picture: a wrapped present glowing on the panel.</summary>
+    static void Gift(SKCanvas c)
+    {
+        const float cx = 150;
+        using var halo = Shaded(Radial(cx, 160, 140, A(Gold, 0.45f), A(Gold, 0.12f), A(Gold, 0)));
+        c.DrawCircle(cx, 160, 140, halo);
+        var box = new SKRect(62, 140, 238, 268);
+        var lid = new SKRect(50, 104, 250, 146);
+        var red = new SKColor(0xE0, 0x3C, 0x6A);
+        Slab(c, box, 14, Darker(red, 0.08f), 8);
+        Slab(c, lid, 12, red, 6);
+        // the ribbon crosses the box and the lid
+        var band = new SKRect(cx - 17, lid.Top, cx + 17, box.Bottom - 8);
+        using var bandP = Shaded(Linear(band.Left, 0, band.Right, 0, GoldDeep, GoldLight, Gold, GoldDeep));
+        c.DrawRect(band, bandP);
+        using var seam = Fill(A(Darker(red, 0.5f), 0.55f));
+        c.DrawRect(new SKRect(box.Left, box.Top, box.Right, box.Top + 5), seam);
+        // the bow: two loops and a knot
+        using var loopP = Shaded(Linear(0, 56, 0, 108, GoldLight, Gold, GoldDeep));
+        using var loopO = Stroke(GoldDark, 4);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            using var loop = new SKPath();
+            loop.MoveTo(cx, 104);
+            loop.CubicTo(cx + side * 20, 40, cx + side * 86, 46, cx + side * 70, 88);
+            loop.CubicTo(cx + side * 60, 108, cx + side * 24, 108, cx, 104);
+            loop.Close();
+            c.DrawPath(loop, loopO);
+            c.DrawPath(loop, loopP);
+            using var inner = Fill(A(GoldDark, 0.35f));
+            c.DrawOval(new SKRect(cx + side * 36 - 10, 74, cx + side * 36 + 10, 90), inner);
+        }
+        c.DrawCircle(cx, 102, 17, loopO);
+        c.DrawCircle(cx, 102, 15, loopP);
+        using var gloss = Fill(A(SKColors.White, 0.5f));
+        c.DrawOval(new SKRect(cx - 8, 92, cx + 4, 100), gloss);
+        Sparkle(c, 54, 64, 16, SKColors.White, 0.95f);
+        Sparkle(c, 252, 86, 11, SKColors.White, 0.85f);
+        Sparkle(c, 246, 232, 9, GoldLight, 0.9f);
+        Sparkle(c, 40, 214, 8, GoldLight, 0.8f);
+    }
+
+    /// <summary>A small gold padlock laid over the menu's locked mode buttons.</summary>
+    static void Padlock(SKCanvas c)
+    {
+        using var sh = Blurred(A(SKColors.Black, 0.55f), 5);
+        c.DrawRoundRect(new SKRect(12, 56, 88, 116), 14, 14, sh);
+        // the shackle, drawn thick and dark first so it reads on any button colour
+        using var shackleO = Stroke(GoldDark, 17);
+        shackleO.StrokeCap = SKStrokeCap.Round;
+        using var shackle = Stroke(new SKColor(0xD8, 0xDC, 0xEC), 10);
+        shackle.StrokeCap = SKStrokeCap.Round;
+        using var arc = new SKPath();
+        arc.MoveTo(30, 58);
+        arc.LineTo(30, 40);
+        arc.ArcTo(new SKRect(30, 18, 70, 58), 180, 180, false);
+        arc.LineTo(70, 58);
+        c.DrawPath(arc, shackleO);
+        c.DrawPath(arc, shackle);
+        using var shine = Stroke(A(SKColors.White, 0.7f), 3);
+        using var shineArc = new SKPath();
+        shineArc.ArcTo(new SKRect(28, 16, 72, 60), 200, 60, true);
+        c.DrawPath(shineArc, shine);
+        // the body
+        var body = new SKRect(14, 52, 86, 112);
+        using var rim = Fill(GoldDark);
+        c.DrawRoundRect(body, 13, 13, rim);
+        var face = Inset(body, 3);
+        using var fp = Shaded(Linear(0, face.Top, 0, face.Bottom, GoldLight, Gold, GoldDeep));
+        c.DrawRoundRect(face, 10, 10, fp);
+        using var hi = Shaded(Linear(0, face.Top, 0, face.MidY, A(SKColors.White, 0.55f), A(SKColors.White, 0)));
+        c.DrawRoundRect(new SKRect(face.Left + 6, face.Top + 3, face.Right - 6, face.MidY - 2), 7, 7, hi);
+        // keyhole
+        using var hole = Fill(new SKColor(0x4A, 0x24, 0x06));
+        c.DrawCircle(50, 76, 8, hole);
+        using var slot = Polygon(new SKPoint(45, 78), new SKPoint(55, 78), new SKPoint(58, 98), new SKPoint(42, 98));
+        c.DrawPath(slot, hole);
     }
 
     static void Badge(SKCanvas c, bool best)

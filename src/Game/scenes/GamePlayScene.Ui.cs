@@ -164,6 +164,7 @@ public static partial class GamePlayScene
 
         h.mBannerAnimation = anim;
         h.frame = frameObj;
+        h.coveredRibbon = parent.Find("GameOver")?.Find("Frame")?.Find("Panel")?.Find("Ribbon")?.gameObject;
         h.buttonShare = share.gameObject;
         h.buttonClose = close.gameObject;
         h.txt = txt.gameObject;

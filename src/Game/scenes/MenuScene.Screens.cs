@@ -63,7 +63,12 @@ public static partial class MenuScene
     static UIRect ModeButton(Transform parent, string name, string sprite, float y, int mode, Menu menu)
     {
         var b = Ui.Button(parent, name, sprite, Center, new Vector2(0, y), () => menu.GotoGame(mode));
-        b.gameObject.AddComponent<ModeButton>().mode = mode;
+        var mb = b.gameObject.AddComponent<ModeButton>();
+        mb.mode = mode;
+        // A badge on the top-right corner, clear of the longest label; the menu shows it while the mode is locked.
+        var padlock = Ui.Image(b.transform, "Padlock", "padlock", Center, new Vector2(292, 50), new Vector2(64, 77));
+        padlock.gameObject.SetActive(false);
+        mb.padlock = padlock.gameObject;
         return b.GetComponent<UIRect>()!;
     }
 

@@ -16,6 +16,11 @@ public sealed class HighScore : Component
     public UIText txtScore = null!;
     public UIImage blackImage = null!;
     public int bestScore;
+    /// <summary>
+    /// The end dialog's ribbon: it sticks out above this screen's panel and showed through the banner's
+    /// rays, so it is hidden while this screen is open.
+    /// </summary>
+    public SceneObject? coveredRibbon;
 
     Action? stepTime;
     /// <summary>The tweens of the current opening, stopped if the screen closes before they end.</summary>
@@ -46,6 +51,7 @@ public sealed class HighScore : Component
     {
         frame.SetActive(true);
         blackImage.enabled = true;
+        if (coveredRibbon != null) coveredRibbon.SetActive(false);
 
         var banner = mBannerAnimation.transform;
         banner.localScale = Vector3.Zero;
@@ -78,6 +84,7 @@ public sealed class HighScore : Component
         Timers.CancelInvoke(this);
         DialogPulse.Play(frame.transform, () =>
         {
+            if (coveredRibbon != null) coveredRibbon.SetActive(true);
             buttonShare.transform.localScale = Vector3.Zero;
             buttonClose.transform.localScale = Vector3.Zero;
             txt.transform.localScale = Vector3.Zero;

@@ -155,6 +155,9 @@ public sealed class Menu : Component
     {
         var img = button.GetComponent<UIImage>();
         if (img != null) img.color = grey ? LockedTint : Color32.White;
+        // The tint alone is easy to miss; the padlock says why the button does not start a game.
+        var padlock = button.GetComponent<ModeButton>()?.padlock;
+        if (padlock != null) padlock.SetActive(grey);
     }
 
     static Tween ScaleIn(UIRect r, float duration, float delay)
@@ -171,4 +174,6 @@ public sealed class Menu : Component
 public sealed class ModeButton : Component
 {
     public int mode;
+    /// <summary>Shown over the button while its mode is locked.</summary>
+    public SceneObject? padlock;
 }

@@ -97,9 +97,11 @@ public sealed class ServicesOverlay : Component
         var rew = Ui.Full(root, "RewardedCard").gameObject;
         Ui.Shade(rew.transform, "Shade", 235);
         Ui.Image(rew.transform, "Panel", "panel_small", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700));
-        Ui.Text(rew.transform, "Title", "Rewarded video", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(820, 100));
-        rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 100));
-        KitButton(rew.transform, "Close", "btn_close", new Vector2(0, -200), SkipRewarded);
+        Ui.Text(rew.transform, "Title", "Rewarded video", 60, new Vector2(0.5f, 0.5f), new Vector2(0, 255), new Vector2(820, 100));
+        // The reward to come, so the card reads as an ad rather than an empty panel.
+        Ui.Image(rew.transform, "Creative", "gift", new Vector2(0.5f, 0.5f), new Vector2(0, 75), new Vector2(240, 240));
+        rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 100));
+        KitButton(rew.transform, "Close", "btn_close", new Vector2(0, -235), SkipRewarded);
         rewardedCard = rew;
         rew.SetActive(false);
 
