@@ -32,13 +32,14 @@ public class ServicesTests
         PlatformPrefs.SetString("Name", "Ann");
         social.SetLeaderBoard("leaderboard_classic_8x8_mode", 100);
         social.SetLeaderBoard("leaderboard_classic_8x8_mode", 50);
+        // The player of this computer renames to Bob: the best so far goes along with the new name.
         PlatformPrefs.SetString("Name", "Bob");
         social.SetLeaderBoard("leaderboard_classic_8x8_mode", 70);
         social.SetLeaderBoard("leaderboard_bomb_mode", 5);
 
         var fresh = new LocalLeaderboard(game.DataDir);
         var rows = fresh.Entries("leaderboard_classic_8x8_mode").Select(e => $"{e.player}:{e.score}");
-        Assert.Equal(new[] { "Ann:100", "Bob:70" }, rows);
+        Assert.Equal(new[] { "Bob:100" }, rows);
         Assert.Single(fresh.Entries("leaderboard_bomb_mode"));
         Assert.Equal("{ \"boards\": { broken", File.ReadAllText(LbFile(game) + ".bad"));
     }
@@ -48,14 +49,12 @@ public class ServicesTests
     {
         using var game = GameHost.Start(scene: GamePlayScene.Name, mode: 8);
         var social = SocialManager.Instance;
-        PlatformPrefs.SetString("Name", "Top");
-        social.SetLeaderBoard("leaderboard_classic_8x8_mode", 900);
+        // Other players' rows (as if they played on this computer before), then this player's own.
+        social.Board.Submit("leaderboard_classic_8x8_mode", "Top", 900);
+        social.Board.Submit("leaderboard_classic_8x8_mode", "Low", 10);
+        social.Board.Submit("leaderboard_time_mode", "Low", 42);
         PlatformPrefs.SetString("Name", "Me");
         social.SetLeaderBoard("leaderboard_classic_8x8_mode", 300);
-        PlatformPrefs.SetString("Name", "Low");
-        social.SetLeaderBoard("leaderboard_classic_8x8_mode", 10);
-        social.SetLeaderBoard("leaderboard_time_mode", 42);
-        PlatformPrefs.SetString("Name", "Me");
 
         social.ShowLeaderBoard();
         Assert.True(ServicesOverlay.instance.LeaderboardOpen);

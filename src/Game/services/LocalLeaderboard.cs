@@ -22,6 +22,8 @@ public sealed class LocalLeaderboard
     sealed class Document
     {
         [JsonPropertyName("boards")] public Dictionary<string, List<Entry>> boards { get; set; } = new();
+        /// <summary>The name this computer's player submitted under last; a rename carries the scores over.</summary>
+        [JsonPropertyName("player")] public string? player { get; set; }
     }
 
     static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
@@ -61,6 +63,33 @@ public sealed class LocalLeaderboard
         }
     }
 
+    /// <summary>
+    /// The player of this computer is now called <paramref name="player"/>: scores kept under the
+    /// previous name move to the new one (keeping the better of the two), so a rename keeps the rows.
+    /// </summary>
+    public void FollowName(string player)
+    {
+        var d = Doc;
+        var old = d.player;
+        if (old == player) return;
+        d.player = player;
+        if (!string.IsNullOrEmpty(old))
+            foreach (var list in d.boards.Values)
+            {
+                var before = list.Find(e => e.player == old);
+                if (before == null) continue;
+                var now = list.Find(e => e.player == player);
+                if (now == null) before.player = player;
+                else
+                {
+                    now.score = Math.Max(now.score, before.score);
+                    list.Remove(before);
+                }
+                Sort(list);
+            }
+        Write(d);
+    }
+
     /// <summary>Keep <paramref name="score"/> when it beats the player's best on <paramref name="id"/>. False when not written.</summary>
     public bool Submit(string id, string player, long score)
     {
@@ -71,6 +100,11 @@ public sealed class LocalLeaderboard
         if (mine == null) list.Add(new Entry { player = player, score = score });
         else mine.score = score;
         Sort(list);
+        return Write(d);
+    }
+
+    bool Write(Document d)
+    {
         try
         {
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(d, Options));

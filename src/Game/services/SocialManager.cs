@@ -93,6 +93,8 @@ public sealed class SocialManager
         }
         // Signing in is part of opening the leaderboards when nobody is signed in yet.
         if (!signedIn) signInNow = true;
+        // A rename since the last submission: the rows go with the player.
+        Board.FollowName(PlayerName);
         ServicesOverlay.Ensure().OpenLeaderboard(CurrentMode());
         // The game's own ranking panel gets a reply built from the same scores, one frame later.
         replyPending = true;
@@ -102,7 +104,9 @@ public sealed class SocialManager
     {
         if (string.IsNullOrEmpty(id)) { Log.Warning("services: a score was submitted without a leaderboard"); return; }
         if (Settings.ModeOf(id) == 0) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
-        Board.Submit(id, PlayerName, value);
+        var name = PlayerName;
+        Board.FollowName(name);
+        Board.Submit(id, name, value);
     }
 
     public void OpenRateGame() => OpenConfigured(Settings.rateUrl, "rate page");
