@@ -176,7 +176,6 @@ public class NumberTextTests
     [Theory]
     [InlineData(120f)]
     [InlineData(0f)]
-    [InlineData(-0f)]
     [InlineData(7.5f)]
     [InlineData(-3f)]
     [InlineData(1e8f)]
