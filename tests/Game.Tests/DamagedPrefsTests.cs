@@ -88,43 +88,6 @@ public class DamagedPrefsTests : IDisposable
 
     static string OneRecord(string junk) => junk.Replace(" ; ", ";").Trim(' ', ';');
 
-    sealed class FailingStream : Stream
-    {
-        readonly Stream inner;
-        long budget;
-
-        public FailingStream(Stream inner, long budget) { this.inner = inner; this.budget = budget; }
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            if (count > budget)
-            {
-                inner.Write(buffer, offset, (int)budget);
-                budget = 0;
-                throw new IOException("disk full");
-            }
-            inner.Write(buffer, offset, count);
-            budget -= count;
-        }
-
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            var arr = buffer.ToArray();
-            Write(arr, 0, arr.Length);
-        }
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
-    }
-
     [Fact]
     public void A_save_interrupted_at_any_byte_keeps_the_previous_file()
     {
