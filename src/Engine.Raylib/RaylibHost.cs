@@ -123,6 +123,29 @@ public sealed class RaylibHost
         Screen.height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    int failedFrames;
+    bool failed;
+    const int FailedFramesBeforeGivingUp = 30;
+
+    /// <summary>
+    /// One game frame. A fault inside it is logged and the game goes on; a game that fails frame
+    /// after frame is saved (the trip to the background) and closed rather than left spinning.
+    /// </summary>
+    bool SafeStep(float dt)
+    {
+        try
+        {
+            EngineLoop.Step(dt);
+            failedFrames = 0;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("a frame failed: " + e);
+            return ++failedFrames < FailedFramesBeforeGivingUp;
+        }
+    }
+
     /// <summary>Frames until the window closes or the game quits. Returns the process exit code.</summary>
     public int Run()
     {
@@ -151,9 +174,10 @@ public sealed class RaylibHost
             {
                 FillInput();
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                EngineLoop.Step(dt);
                 // Faster than real time: more game frames of the same length, nothing skipped.
-                for (int k = 1; k < settings.StepsPerFrame && !Engine.Platform.QuitRequested; k++) EngineLoop.Step(dt);
+                for (int k = 0; k < settings.StepsPerFrame && !Engine.Platform.QuitRequested; k++)
+                    if (!SafeStep(dt)) { failed = true; break; }
+                if (failed) break;
             }
             if (audio is RaylibAudio ra) ra.Update();
 
@@ -172,9 +196,13 @@ public sealed class RaylibHost
             if (backgrounded) Raylib.WaitTime(0.1);
         }
         // Leaving is a trip to the background: the game saves.
-        if (!backgrounded) World.RaiseApplicationPause(true);
+        if (!backgrounded)
+        {
+            try { World.RaiseApplicationPause(true); }
+            catch (Exception e) { Log.Error("saving on the way out failed: " + e); }
+        }
         backgrounded = true;
-        return 0;
+        return failed ? 1 : 0;
     }
 
     void UpdateBackground()
