@@ -114,6 +114,8 @@ public sealed class Menu : Component
         {
             blackIn.gameObject.SetActive(true);
             blackIn.enabled = true;
+            // The banner belongs to the menu; it would stand out on the black fade.
+            Services.AdManager.Instance.HideBannerAds();
             blackIn.ColorTo(Color32.Black, 0.5f).OnComplete(static () => SceneManager.LoadScene(GamePlayScene.Name));
         });
     }
