@@ -11,13 +11,7 @@ public sealed class MusicManager : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
     }
 
     public override void OnDestroy()

@@ -16,13 +16,7 @@ public sealed class PoolsSound : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        if (!SingleInstance.Claim(ref instance, this, keepAcrossScenes: true)) return;
         audioClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in Resources.LoadAllClips("Sounds"))
         {

@@ -39,9 +39,7 @@ public sealed class AutoPlayer : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
     }
 
     public int Moves => moves;

@@ -25,12 +25,7 @@ public sealed partial class Cells : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            SceneObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         listUnique = new List<SceneObject>();
     }
 

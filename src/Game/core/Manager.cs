@@ -36,10 +36,8 @@ public sealed partial class Manager : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
-            SceneObject.Destroy(gameObject);
-        else
-            instance = this;
+        SingleInstance.Claim(ref instance, this);
+        // Set by either copy: the display's target rate.
         Platform.TargetFrameRate = 60;
     }
 

@@ -25,12 +25,7 @@ public sealed class TimeCount : Component
 
     public override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            SceneObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         maxTime = 120;
         stepTime = StepTime;
     }

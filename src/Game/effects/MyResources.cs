@@ -15,7 +15,6 @@ public sealed class MyResources : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 }

@@ -12,8 +12,7 @@ public sealed class PoolCrack : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     public override void Start()

@@ -10,8 +10,7 @@ public sealed class Pools : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     /// <summary>A fresh copy of the first template named <paramref name="objectType"/>, under the pool; none when no template has that name.</summary>

@@ -11,8 +11,7 @@ public sealed class PoolsBlockEnd : Component
 
     public override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     public override void Start() => pooledObjects = new List<BlockEndGame>();

@@ -11,12 +11,7 @@ public sealed class PoolsBomb : Component
 
     public override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            SceneObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     public Bomb GetObjectForType()

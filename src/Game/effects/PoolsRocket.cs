@@ -14,12 +14,7 @@ public sealed class PoolsRocket : Component
 
     public override void Awake()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            SceneObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     public Rocket GetRocket()

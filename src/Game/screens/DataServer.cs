@@ -13,9 +13,7 @@ public sealed class DataServer : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
     }
 
     /// <summary>Action 2 opens the leaderboard; other actions are not used.</summary>

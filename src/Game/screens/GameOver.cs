@@ -36,8 +36,7 @@ public sealed class GameOver : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         stepTime = StepTime;
         stopTick = () => Timers.CancelInvoke(this);
     }

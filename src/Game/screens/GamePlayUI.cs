@@ -29,8 +29,7 @@ public sealed class GamePlayUI : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         getScore = () => Score;
         setScore = v => Score = v;
         getBest = () => Best;

@@ -34,8 +34,7 @@ public sealed class HighScore : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         stepTime = StepTime;
     }
 

@@ -26,8 +26,7 @@ public sealed class Menu : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         Data.InitStatic();
     }
 

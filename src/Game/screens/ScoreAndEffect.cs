@@ -17,8 +17,7 @@ public sealed class ScoreAndEffect : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     /// <summary>Show the points of one clear of <paramref name="row"/> lines at world position <paramref name="po"/>.</summary>

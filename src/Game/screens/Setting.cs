@@ -14,8 +14,7 @@ public sealed class Setting : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { SceneObject.Destroy(gameObject); return; }
-        instance = this;
+        SingleInstance.Claim(ref instance, this);
     }
 
     public override void Start()

@@ -62,9 +62,7 @@ public sealed class ServicesOverlay : Component
 
     public override void Awake()
     {
-        if (instance.Exists() && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
     }
 
     public override void OnDestroy()
