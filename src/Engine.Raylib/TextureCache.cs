@@ -48,12 +48,11 @@ public sealed class TextureCache
         return tex;
     }
 
-    /// <summary>Mipmaps for crisp downscaling, smooth filtering, no wrap-around at the edges.</summary>
+    /// <summary>Smooth filtering, no wrap-around at the edges.</summary>
     public static void Prepare(ref Texture2D tex)
     {
         if (tex.Id == 0) return;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
 
