@@ -25,6 +25,10 @@ public sealed class HostSettings
     public bool ExternalPointer;
     /// <summary>Game frames run per drawn frame (autoplay at speed); each one a full frame of its own.</summary>
     public int StepsPerFrame = 1;
+    /// <summary>Present every frame, changed or not, and do not hold to the frame rate (benchmarks).</summary>
+    public bool PresentEveryFrame;
+    /// <summary>Called after every frame: whether a picture was presented, and its draw calls.</summary>
+    public Action<bool, int>? FrameDone;
 }
 
 /// <summary>
@@ -91,7 +95,8 @@ public sealed class RaylibHost
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(Engine.Platform.TargetFrameRate, 1));
+        // The host keeps the frame rate itself (see Pace): frames it does not present wait too.
+        Raylib.SetTargetFPS(0);
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
@@ -151,15 +156,10 @@ public sealed class RaylibHost
     {
         if (!open) throw new InvalidOperationException("Open the host first");
         clock.Start();
-        int lastTarget = Engine.Platform.TargetFrameRate;
+        double lastStep = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested) break;
-            if (Engine.Platform.TargetFrameRate != lastTarget)
-            {
-                lastTarget = Engine.Platform.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(lastTarget, 1));
-            }
             UpdateBackground();
             UpdateScreenSize();
             double t = clock.Elapsed.TotalSeconds;
@@ -173,18 +173,17 @@ public sealed class RaylibHost
             if (!backgrounded)
             {
                 FillInput();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                float dt = (float)Math.Clamp(t - lastStep, 0, 0.1);
                 // Faster than real time: more game frames of the same length, nothing skipped.
                 for (int k = 0; k < settings.StepsPerFrame && !Engine.Platform.QuitRequested; k++)
                     if (!SafeStep(dt)) { failed = true; break; }
                 if (failed) break;
             }
+            lastStep = t;
             if (audio is RaylibAudio ra) ra.Update();
 
-            Raylib.BeginDrawing();
-            renderer.DrawFrame(Screen.width, Screen.height, clock.Elapsed.TotalSeconds);
-            WritePendingScreenshots();
-            Raylib.EndDrawing();
+            bool presented = Present(clock.Elapsed.TotalSeconds);
+            settings.FrameDone?.Invoke(presented, renderer.CommandCount);
 
             if (!firstFrameDone)
             {
@@ -194,6 +193,7 @@ public sealed class RaylibHost
             }
             // Standing still in the background: a few pictures a second are enough.
             if (backgrounded) Raylib.WaitTime(0.1);
+            Pace();
         }
         // Leaving is a trip to the background: the game saves.
         if (!backgrounded)
@@ -203,6 +203,49 @@ public sealed class RaylibHost
         }
         backgrounded = true;
         return failed ? 1 : 0;
+    }
+
+    ulong shownFingerprint;
+    double shownAt = double.NegativeInfinity;
+    double nextFrameAt;
+    /// <summary>An unchanged picture is still presented this often, in case the window was uncovered.</summary>
+    const double RepresentEvery = 0.5;
+
+    /// <summary>
+    /// Record the frame and put it on screen only when it differs from the picture already there.
+    /// A skipped frame still polls input, so input, music and animations keep their pace.
+    /// </summary>
+    bool Present(double now)
+    {
+        ulong fingerprint = renderer.Record(Screen.width, Screen.height, now);
+        bool show = settings.PresentEveryFrame || !firstFrameDone || pendingShots.Count > 0
+            || fingerprint != shownFingerprint || now - shownAt >= RepresentEvery;
+        if (!show)
+        {
+            Raylib.PollInputEvents();
+            return false;
+        }
+        Raylib.BeginDrawing();
+        renderer.DrawRecorded();
+        WritePendingScreenshots();
+        Raylib.EndDrawing();
+        shownFingerprint = fingerprint;
+        shownAt = now;
+        return true;
+    }
+
+    /// <summary>Wait for the next frame at the game's frame rate, presented or not.</summary>
+    void Pace()
+    {
+        int fps = Engine.Platform.TargetFrameRate;
+        double now = clock.Elapsed.TotalSeconds;
+        if (settings.PresentEveryFrame || fps <= 0) { nextFrameAt = now; return; }
+        double period = 1.0 / fps;
+        nextFrameAt += period;
+        // Far behind (a long frame, a pause): start counting again from now rather than rush.
+        if (nextFrameAt < now - period) nextFrameAt = now;
+        int ms = (int)((nextFrameAt - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
     }
 
     void UpdateBackground()

@@ -6,10 +6,29 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws what the engine holds: the world through the main camera (sprites and text labels in one
 /// sorted pass, masks as scissor rectangles), then every canvas, then the toast.
-/// Reuses its lists so a steady frame allocates nothing.
+/// A frame is first recorded as a list of draw commands with a fingerprint of everything they
+/// draw; the host presents it only when the fingerprint differs from the picture on screen, so a
+/// still screen costs no GPU work. Reuses its lists so a steady frame allocates nothing.
 /// </summary>
 public sealed class Renderer
 {
+    enum Op : byte { Texture, Rectangle, RoundedRectangle, Scissor, EndScissor, Text }
+
+    /// <summary>One recorded draw call; text runs keep their string and are laid out again when replayed.</summary>
+    struct DrawCommand
+    {
+        public Op op;
+        public Texture2D tex;
+        public Rectangle src, dst;
+        public Vector2 origin;
+        public float angle;
+        public Color color, outline;
+        public string? text;
+        public int start, length;
+        public float ax, ay, ox, oy, size;
+        public bool hasOutline;
+    }
+
     struct DrawItem
     {
         public bool isLabel;
@@ -23,6 +42,13 @@ public sealed class Renderer
     public readonly TextRenderer text = new();
     readonly List<DrawItem> items = new(1024);
     readonly List<Canvas> canvases = new(8);
+    DrawCommand[] commands = new DrawCommand[1024];
+    int commandCount;
+    Color clearColor;
+    ulong fingerprint;
+
+    /// <summary>Draw calls of the last recorded frame (glyphs of a text run count once).</summary>
+    public int CommandCount => commandCount;
 
     // Draw order: sortingOrder, then larger z first (smaller z is nearer the viewer), then creation.
     static readonly Comparison<DrawItem> WorldOrder = static (a, b) =>
@@ -70,17 +96,122 @@ public sealed class Renderer
     /// <summary>One whole picture between BeginDrawing and EndDrawing.</summary>
     public void DrawFrame(int width, int height, double realNow)
     {
+        Record(width, height, realNow);
+        DrawRecorded();
+    }
+
+    /// <summary>
+    /// Record the frame's draw commands (loading any texture not yet loaded) and return a
+    /// fingerprint of the picture they make: equal fingerprints, equal pictures.
+    /// </summary>
+    public ulong Record(int width, int height, double realNow)
+    {
         screenW = width;
         screenH = height;
         now = realNow;
+        commandCount = 0;
         var cam = Camera.main;
         bool hasCam = cam != null && cam.IsAlive;
-        Raylib.ClearBackground(hasCam ? new Color(cam!.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b, (byte)255) : Color.Black);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        clearColor = hasCam ? new Color(cam!.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b, (byte)255) : Color.Black;
         if (hasCam) DrawWorld(cam!);
         DrawCanvases();
         DrawToast();
+        fingerprint = Fingerprint();
+        return fingerprint;
+    }
+
+    /// <summary>Replay the recorded commands; call between BeginDrawing and EndDrawing.</summary>
+    public void DrawRecorded()
+    {
+        Raylib.ClearBackground(clearColor);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = 0; i < commandCount; i++)
+        {
+            ref var c = ref commands[i];
+            switch (c.op)
+            {
+                case Op.Texture: Raylib.DrawTexturePro(c.tex, c.src, c.dst, c.origin, c.angle, c.color); break;
+                case Op.Rectangle: Raylib.DrawRectanglePro(c.dst, c.origin, c.angle, c.color); break;
+                case Op.RoundedRectangle: Raylib.DrawRectangleRounded(c.dst, c.angle, (int)c.size, c.color); break;
+                case Op.Scissor: Raylib.BeginScissorMode((int)c.dst.X, (int)c.dst.Y, (int)c.dst.Width, (int)c.dst.Height); break;
+                case Op.EndScissor: Raylib.EndScissorMode(); break;
+                case Op.Text:
+                    text.DrawRunOutlined(c.text!, c.start, c.length, c.ax, c.ay, c.ox, c.oy, c.size, c.angle, c.color, c.outline, c.hasOutline);
+                    break;
+            }
+        }
         Raylib.EndBlendMode();
+    }
+
+    ref DrawCommand Add(Op op)
+    {
+        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[commandCount++];
+        c = default;
+        c.op = op;
+        return ref c;
+    }
+
+    void AddTexture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float angle, Color color)
+    {
+        ref var c = ref Add(Op.Texture);
+        c.tex = tex;
+        c.src = src;
+        c.dst = dst;
+        c.origin = origin;
+        c.angle = angle;
+        c.color = color;
+    }
+
+    void AddRectangle(Rectangle dst, Vector2 origin, float angle, Color color)
+    {
+        ref var c = ref Add(Op.Rectangle);
+        c.dst = dst;
+        c.origin = origin;
+        c.angle = angle;
+        c.color = color;
+    }
+
+    void AddText(string s, int start, int length, float ax, float ay, float ox, float oy, float size, float angle, Color color, Color outline, bool hasOutline)
+    {
+        ref var c = ref Add(Op.Text);
+        c.text = s;
+        c.start = start;
+        c.length = length;
+        c.ax = ax; c.ay = ay; c.ox = ox; c.oy = oy;
+        c.size = size;
+        c.angle = angle;
+        c.color = color;
+        c.outline = outline;
+        c.hasOutline = hasOutline;
+    }
+
+    // FNV-1a over the 32-bit words of every command: cheap, and a changed value changes the result.
+    const ulong FnvPrime = 1099511628211UL;
+    static ulong Mix(ulong h, uint v) => (h ^ v) * FnvPrime;
+    static ulong Mix(ulong h, float v) => Mix(h, (uint)BitConverter.SingleToInt32Bits(v));
+    static ulong Mix(ulong h, Color c) => Mix(h, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
+    static ulong Mix(ulong h, Rectangle r) => Mix(Mix(Mix(Mix(h, r.X), r.Y), r.Width), r.Height);
+
+    ulong Fingerprint()
+    {
+        ulong h = Mix(Mix(Mix(14695981039346656037UL, (uint)screenW), (uint)screenH), clearColor);
+        for (int i = 0; i < commandCount; i++)
+        {
+            ref var c = ref commands[i];
+            h = Mix(h, (uint)c.op);
+            h = Mix(h, c.tex.Id);
+            h = Mix(Mix(h, c.src), c.dst);
+            h = Mix(Mix(Mix(h, c.origin.X), c.origin.Y), c.angle);
+            h = Mix(Mix(h, c.color), c.outline);
+            if (c.op != Op.Text) continue;
+            h = Mix(Mix(Mix(Mix(h, c.ax), c.ay), c.ox), c.oy);
+            h = Mix(Mix(h, c.size), c.hasOutline ? 1u : 0u);
+            var run = c.text.AsSpan(c.start, c.length);
+            for (int k = 0; k < run.Length; k++) h = Mix(h, run[k]);
+            h = Mix(h, (uint)run.Length);
+        }
+        return h;
     }
 
     // ---------------------------------------------------------------- world
@@ -172,9 +303,9 @@ public sealed class Renderer
             int x0 = (int)MathF.Round(MathF.Max(mc.X - mw / 2, rx0)), x1 = (int)MathF.Round(MathF.Min(mc.X + mw / 2, rx1));
             int y0 = (int)MathF.Round(MathF.Max(mc.Y - mh / 2, ry0)), y1 = (int)MathF.Round(MathF.Min(mc.Y + mh / 2, ry1));
             if (x1 <= x0 || y1 <= y0) continue;
-            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Add(Op.Scissor).dst = new Rectangle(x0, y0, x1 - x0, y1 - y0);
             DrawSpriteQuad(r, tex, sprite, at, w, h, angle, fx, fy, sx, sy, color);
-            Raylib.EndScissorMode();
+            Add(Op.EndScissor);
         }
     }
 
@@ -197,7 +328,7 @@ public sealed class Renderer
         {
             var (start, length, width) = text.Line(i);
             float ox = l.alignment == TextAlign.Left ? 0 : l.alignment == TextAlign.Right ? -width : -width / 2;
-            text.DrawRunOutlined(l.text, start, length, at.X, at.Y, ox, top + i * lineStep, size, angle, color, outline, l.outline.a > 0);
+            AddText(l.text, start, length, at.X, at.Y, ox, top + i * lineStep, size, angle, color, outline, l.outline.a > 0);
         }
     }
 
@@ -207,17 +338,17 @@ public sealed class Renderer
     /// A texture over a w×h rectangle whose pivot (px, py from its top-left) sits at <paramref name="at"/>,
     /// rotated about the pivot; flips mirror the picture inside the rectangle.
     /// </summary>
-    static void Quad(Texture2D tex, Vector2 at, float w, float h, float px, float py, float angle, bool fx, bool fy, Color color)
+    void Quad(Texture2D tex, Vector2 at, float w, float h, float px, float py, float angle, bool fx, bool fy, Color color)
     {
         var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(px, py), angle, color);
+        AddTexture(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(px, py), angle, color);
     }
 
     /// <summary>
     /// Nine patches: corners keep their size (border pixels × bsx/bsy), edges and middle stretch.
     /// Borders are shrunk together when the rectangle is smaller than they are.
     /// </summary>
-    static void NineSlice(Texture2D tex, Vector4 border, Vector2 at, float w, float h, float px, float py, float bsx, float bsy, float angle, bool fx, bool fy, Color color)
+    void NineSlice(Texture2D tex, Vector4 border, Vector2 at, float w, float h, float px, float py, float bsx, float bsy, float angle, bool fx, bool fy, Color color)
     {
         float bl = border.X, bb = border.Y, br = border.Z, bt = border.W;
         float dl = bl * bsx, dr = br * bsx, dt = bt * bsy, db = bb * bsy;
@@ -239,7 +370,7 @@ public sealed class Renderer
                 float ox = fx ? w - dxs[i] - pw : dxs[i];
                 float oy = fy ? h - dys[j] - ph : dys[j];
                 var src = new Rectangle(sxs[i], sys[j], fx ? -spw : spw, fy ? -sph : sph);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, pw, ph), new Vector2(px - ox, py - oy), angle, color);
+                AddTexture(tex, src, new Rectangle(at.X, at.Y, pw, ph), new Vector2(px - ox, py - oy), angle, color);
             }
         }
     }
@@ -297,7 +428,7 @@ public sealed class Renderer
         var color = Pm(img.color);
         if (img.sprite == null)
         {
-            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, h), new Vector2(px, py), angle, color);
+            AddRectangle(new Rectangle(at.X, at.Y, w, h), new Vector2(px, py), angle, color);
             return;
         }
         var tex = textures.Get(img.sprite);
@@ -329,7 +460,7 @@ public sealed class Renderer
         {
             var (start, length, lw) = text.Line(i);
             float lx = t.alignment == TextAlign.Left ? x0 : t.alignment == TextAlign.Right ? x1 - lw : (x0 + x1 - lw) / 2;
-            text.DrawRunOutlined(t.text, start, length, 0, 0, lx, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
+            AddText(t.text, start, length, 0, 0, lx, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
         }
     }
 
@@ -369,7 +500,7 @@ public sealed class Renderer
         }
         float ch = fontPx * text.CapRatio * 1.3f;
         float cw = MathF.Max(1.5f, fontPx * 0.06f);
-        Raylib.DrawRectangleRec(new Rectangle(endX + cw, lineY - ch / 2, cw, ch), Pm(color));
+        AddRectangle(new Rectangle(endX + cw, lineY - ch / 2, cw, ch), Vector2.Zero, 0, Pm(color));
     }
 
     // ---------------------------------------------------------------- toast
@@ -391,13 +522,17 @@ public sealed class Renderer
         float boxW = textW + padX * 2, boxH = text.LineCount * lineStep + padY * 2 - (lineStep - size);
         float cx = screenW / 2f, cy = screenH * 0.86f;
         var box = new Rectangle(cx - boxW / 2, cy - boxH / 2, boxW, boxH);
-        Raylib.DrawRectangleRounded(box, 1f, 16, Pm(new Color32(20, 20, 24, 220), alpha));
+        ref var rounded = ref Add(Op.RoundedRectangle);
+        rounded.dst = box;
+        rounded.angle = 1f; // roundness
+        rounded.size = 16; // segments
+        rounded.color = Pm(new Color32(20, 20, 24, 220), alpha);
         float first = cy - (text.LineCount - 1) * lineStep / 2;
         var white = Pm(Color32.White, alpha);
         for (int i = 0; i < text.LineCount; i++)
         {
             var (start, length, lw) = text.Line(i);
-            text.DrawRun(toast, start, length, 0, 0, cx - lw / 2, first + i * lineStep, size, 0, white);
+            AddText(toast, start, length, 0, 0, cx - lw / 2, first + i * lineStep, size, 0, white, default, false);
         }
     }
 
