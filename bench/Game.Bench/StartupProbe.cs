@@ -21,14 +21,7 @@ public static class StartupProbe
         for (int k = 0; k < runs; k++)
         {
             var data = Path.Combine(Path.GetTempPath(), "jl-startup-" + Guid.NewGuid().ToString("N"));
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(exe);
-            foreach (var a in new[] { "--data-dir", data, "--quit-after", "3" }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
+            var output = WindowBench.Start(exe, new List<string> { "--data-dir", data, "--quit-after", "3" });
             var f = Regex.Match(output, @"first-frame-ms (\d+)");
             var m = Regex.Match(output, @"peak-working-set-mb (\d+) private-mb (-?\d+)");
             if (f.Success) first.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -53,7 +46,7 @@ public static class StartupProbe
         return s[s.Count / 2];
     }
 
-    static string? FindExecutable()
+    internal static string? FindExecutable()
     {
         var env = Environment.GetEnvironmentVariable("JEWEL_LATTICE_EXE");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;

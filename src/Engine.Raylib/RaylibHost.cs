@@ -27,8 +27,8 @@ public sealed class HostSettings
     public int StepsPerFrame = 1;
     /// <summary>Present every frame, changed or not, and do not hold to the frame rate (benchmarks).</summary>
     public bool PresentEveryFrame;
-    /// <summary>Called after every frame: whether a picture was presented, and its draw calls.</summary>
-    public Action<bool, int>? FrameDone;
+    /// <summary>Called after every frame: whether a picture was presented, its quads and their area in screens.</summary>
+    public Action<bool, int, float>? FrameDone;
 }
 
 /// <summary>
@@ -183,7 +183,7 @@ public sealed class RaylibHost
             if (audio is RaylibAudio ra) ra.Update();
 
             bool presented = Present(clock.Elapsed.TotalSeconds);
-            settings.FrameDone?.Invoke(presented, renderer.CommandCount);
+            settings.FrameDone?.Invoke(presented, renderer.QuadCount, renderer.CoveredScreens);
 
             if (!firstFrameDone)
             {

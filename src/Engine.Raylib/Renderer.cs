@@ -47,8 +47,10 @@ public sealed class Renderer
     Color clearColor;
     ulong fingerprint;
 
-    /// <summary>Draw calls of the last recorded frame (glyphs of a text run count once).</summary>
-    public int CommandCount => commandCount;
+    /// <summary>Textured and plain quads of the last recorded frame, every glyph and outline copy counted.</summary>
+    public int QuadCount { get; private set; }
+    /// <summary>Area of those quads in screens (a full-window background is 1); glyphs estimated.</summary>
+    public float CoveredScreens { get; private set; }
 
     // Draw order: sortingOrder, then larger z first (smaller z is nearer the viewer), then creation.
     static readonly Comparison<DrawItem> WorldOrder = static (a, b) =>
@@ -196,9 +198,12 @@ public sealed class Renderer
     ulong Fingerprint()
     {
         ulong h = Mix(Mix(Mix(14695981039346656037UL, (uint)screenW), (uint)screenH), clearColor);
+        int quads = 0;
+        float area = 0;
         for (int i = 0; i < commandCount; i++)
         {
             ref var c = ref commands[i];
+            if (c.op is Op.Texture or Op.Rectangle or Op.RoundedRectangle) { quads++; area += MathF.Abs(c.dst.Width * c.dst.Height); }
             h = Mix(h, (uint)c.op);
             h = Mix(h, c.tex.Id);
             h = Mix(Mix(h, c.src), c.dst);
@@ -208,9 +213,19 @@ public sealed class Renderer
             h = Mix(Mix(Mix(Mix(h, c.ax), c.ay), c.ox), c.oy);
             h = Mix(Mix(h, c.size), c.hasOutline ? 1u : 0u);
             var run = c.text.AsSpan(c.start, c.length);
-            for (int k = 0; k < run.Length; k++) h = Mix(h, run[k]);
+            int glyphs = 0;
+            for (int k = 0; k < run.Length; k++)
+            {
+                h = Mix(h, run[k]);
+                if (run[k] != ' ') glyphs++;
+            }
             h = Mix(h, (uint)run.Length);
+            int copies = c.hasOutline ? 9 : 1;
+            quads += glyphs * copies;
+            area += glyphs * copies * 0.6f * c.size * c.size;
         }
+        QuadCount = quads;
+        CoveredScreens = screenW > 0 && screenH > 0 ? area / ((float)screenW * screenH) : 0;
         return h;
     }
 

@@ -21,6 +21,12 @@ public static class Options
     public static int Mode = 8;
     /// <summary>Game frames per drawn frame while autoplaying (1 = real time).</summary>
     public static int Speed = 1;
+    /// <summary>Pieces the autoplayer places before it leaves the board standing still; -1 = no limit.</summary>
+    public static int Moves = -1;
+    /// <summary>Print the CPU time per frame, by what was on screen, when quitting (benchmarks).</summary>
+    public static bool FrameStats;
+    /// <summary>Present every frame, changed or not, as fast as possible (benchmarks).</summary>
+    public static bool EveryFrame;
     public static bool Help;
 
     public const string Usage =
@@ -39,6 +45,9 @@ public static class Options
           --games N                 quit after N autoplayed games (default: keep playing)
           --mode M                  mode to autoplay: 8, 10, 9 (time) or 11 (bomb); default 8
           --speed N                 autoplay N times faster than real time (1 to 16; default 1)
+          --moves N                 the autoplayer places N pieces, then leaves the board still
+          --frame-stats             print CPU time per frame when quitting (benchmarks)
+          --every-frame             draw every frame, changed or not, without a frame cap (benchmarks)
           --help                    this text
         """;
 
@@ -50,7 +59,8 @@ public static class Options
         QuitAfter = 0;
         Width = 540;
         Height = 960;
-        Fullscreen = Autoplay = Help = false;
+        Fullscreen = Autoplay = Help = FrameStats = EveryFrame = false;
+        Moves = -1;
         Seed = null;
         Games = 0;
         Mode = 8;
@@ -99,11 +109,14 @@ public static class Options
                     Mode = Integer(a, Value(), 8, ref error);
                     if (error == null && Mode is not (8 or 9 or 10 or 11)) error = $"{a} takes 8, 9, 10 or 11";
                     break;
+                case "--moves": Moves = Integer(a, Value(), 0, ref error); break;
+                case "--frame-stats": FrameStats = true; break;
+                case "--every-frame": EveryFrame = true; break;
                 case "--help": case "-h": Help = true; break;
                 default: return $"unknown option {args[i]}";
             }
             if (error != null) return error;
-            if (inline != null && (a == "--fullscreen" || a == "--autoplay")) return $"{a} takes no value";
+            if (inline != null && (a is "--fullscreen" or "--autoplay" or "--frame-stats" or "--every-frame")) return $"{a} takes no value";
         }
         return null;
     }

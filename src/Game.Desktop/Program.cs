@@ -26,6 +26,7 @@ public static class Program
         if (Options.Seed is int seed) Rng.Source = new SeededRandom(seed);
         SceneManager.SceneLoaded += name => Log.Info($"scene loaded: {name}");
 
+        var stats = Options.FrameStats ? new FrameStats() : null;
         var host = new RaylibHost(new HostSettings
         {
             Title = GameApp.Title,
@@ -39,6 +40,8 @@ public static class Program
             ScreenshotFolder = Platform.PersistentDataPath,
             ExternalPointer = Options.Autoplay,
             StepsPerFrame = Options.Autoplay ? Options.Speed : 1,
+            PresentEveryFrame = Options.EveryFrame,
+            FrameDone = stats != null ? stats.FrameDone : null,
             FirstFramePresented = ms => Console.WriteLine("first-frame-ms " + ((long)ms).ToString(CultureInfo.InvariantCulture)),
         });
         try
@@ -63,6 +66,7 @@ public static class Program
         finally
         {
             host.Close();
+            stats?.Print(Console.Out);
             Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
                 + " private-mb " + StatusMb("RssAnon:").ToString(CultureInfo.InvariantCulture)
                 + " managed-heap-mb " + (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
@@ -98,6 +102,7 @@ public static class Program
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.mode = Options.Mode;
         player.gamesWanted = Options.Games;
+        player.movesWanted = Options.Moves;
         player.onSummary = line => Console.WriteLine(line);
         player.onFinished = Platform.Quit;
     }

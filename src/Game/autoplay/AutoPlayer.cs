@@ -23,19 +23,31 @@ public sealed class AutoPlayer : Component
     /// <summary>Run when the wanted games are done (the desktop quits).</summary>
     public Action? onFinished;
 
+    /// <summary>Pieces to place before leaving the board standing still (-1: no limit).</summary>
+    public int movesWanted = -1;
+
     enum Phase { Idle, Pressing, Lifting, Moving, Releasing, Settling }
     Phase phase;
-    int wait;
+    // Every wait is in seconds of real time, so the player plays alike at any frame rate; it counts
+    // down by the frame time and ends when less than a hair is left (sums of 1/60 are not exact).
+    float wait;
     Block? piece;
     Vector3 from, to;
-    int step;
-    const int MoveSteps = 10;
-    int moves, lines, continues, gamesDone;
+    float moved;
+    const float MoveSeconds = 10 / 60f;
+    const float Hair = 1e-4f;
+    int moves, lines, continues, gamesDone, movesPlaced;
     float gameStartTime;
     int lastPopup;
-    int popupWait;
+    float popupWait;
     bool finished;
+    bool clears;
+    float lastClearAt = float.NegativeInfinity;
     readonly List<Block> candidates = new();
+    bool[,] filled = new bool[0, 0], grid = new bool[0, 0];
+    bool[] fullRows = Array.Empty<bool>(), fullCols = Array.Empty<bool>();
+    BPoint[] cellScratch = new BPoint[8];
+    readonly List<UIButton> buttons = new();
 
     public override void Awake()
     {
@@ -44,11 +56,23 @@ public sealed class AutoPlayer : Component
 
     public int Moves => moves;
     public int GamesDone => gamesDone;
+    /// <summary>A piece is being carried over the board.</summary>
+    public bool Dragging => phase == Phase.Moving;
+    /// <summary>Real time of the last drop that cleared lines.</summary>
+    public float LastClearAt => lastClearAt;
+
+    /// <summary>Count a wait down by this frame's time; true while some of it is left.</summary>
+    static bool Waiting(ref float seconds)
+    {
+        if (seconds <= Hair) return false;
+        seconds -= Time.unscaledDeltaTime;
+        return seconds > Hair;
+    }
 
     public override void Update()
     {
-        if (releaseIn > 0 && --releaseIn == 0) Input.SetMouse(releaseAt, false);
-        if (clickCooldown > 0) clickCooldown--;
+        if (releaseIn > Hair && !Waiting(ref releaseIn)) Input.SetMouse(releaseAt, false);
+        Waiting(ref clickCooldown);
         if (finished) return;
         if (SceneManager.ActiveScene == MenuScene.Name) { StartModeFromMenu(); return; }
         var m = Manager.instance;
@@ -57,7 +81,8 @@ public sealed class AutoPlayer : Component
         if (HandleAdCard()) return;
         if (HandlePopups(m)) return;
         if (Data.isPauseGame || Data.isGameOver || Data.isPlayEffect || Data.idPopup != 0) return;
-        if (wait > 0) { wait--; return; }
+        if (Waiting(ref wait)) return;
+        if (movesWanted >= 0 && movesPlaced >= movesWanted) return;
         TryStartMove(m);
     }
 
@@ -80,39 +105,39 @@ public sealed class AutoPlayer : Component
         var overlay = Services.ServicesOverlay.instance;
         if (!overlay.Exists() || !overlay.InterstitialOpen) return false;
         var close = overlay.InterstitialCloseButton;
-        if (close != null && clickCooldown == 0) Click(close);
+        if (close != null && clickCooldown <= Hair) Click(close);
         return true;
     }
 
     bool HandlePopups(Manager m)
     {
         int popup = Data.idPopup;
-        if (popup != lastPopup) { lastPopup = popup; popupWait = 40; }
+        if (popup != lastPopup) { lastPopup = popup; popupWait = 40 / 60f; }
         if (popup == 0) return false;
-        if (popupWait-- > 0) return true;
+        if (Waiting(ref popupWait)) return true;
         switch (popup)
         {
             case 7: // continue offer: watch the ad
                 continues++;
                 var ok = FindButton("btn_watch");
                 if (ok != null) Click(ok); else SaveMe.instance?.ButtonOK();
-                popupWait = 60;
+                popupWait = 1f;
                 return true;
             case 10: // new best: close it
                 var close = FindButton("btn_close", HighScoreRoot());
                 if (close != null) Click(close); else HighScore.instance?.CloseButton();
-                popupWait = 60;
+                popupWait = 1f;
                 return true;
             case 2: // end of the game
                 FinishGame(m);
                 return true;
             case 11: // one-time tip
                 Input.PressKey(Key.Escape);
-                popupWait = 30;
+                popupWait = 0.5f;
                 return true;
             case 1: // settings (opened by accident): resume
                 Input.PressKey(Key.Escape);
-                popupWait = 30;
+                popupWait = 0.5f;
                 return true;
             default:
                 return true;
@@ -138,7 +163,7 @@ public sealed class AutoPlayer : Component
         }
         var replay = FindButton("btn_replay");
         if (replay != null) Click(replay); else GameOver.instance?.ReSetButton();
-        popupWait = 90;
+        popupWait = 1.5f;
     }
 
     void TryStartMove(Manager m)
@@ -146,12 +171,23 @@ public sealed class AutoPlayer : Component
         var board = Cells.instance;
         if (board == null || board.cells.GetLength(0) != Data.MATRIX_N || board.cells[0, 0] == null) return;
         int n = Data.MATRIX_N;
-        var filled = new bool[n, n];
+        // Scratch kept between moves: a move's search allocates nothing.
+        if (filled.GetLength(0) != n)
+        {
+            filled = new bool[n, n];
+            grid = new bool[n, n];
+            fullRows = new bool[n];
+            fullCols = new bool[n];
+        }
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
                 filled[i, j] = board.IsActiveCell(i, j);
         candidates.Clear();
-        foreach (var b in m.blocks) if (b.Exists() && !b.isEffectMove) candidates.Add(b);
+        for (int k = 0; k < m.blocks.Count; k++)
+        {
+            var b = m.blocks[k];
+            if (b.Exists() && !b.isEffectMove) candidates.Add(b);
+        }
         AutoPolicy.Choice? best = null;
         for (int k = 0; k < candidates.Count; k++)
         {
@@ -160,24 +196,30 @@ public sealed class AutoPlayer : Component
                 for (int j = 0; j < n; j++)
                 {
                     if (!b.CheckAbilitiInMatrixBlock(i, j)) continue;
-                    var cells = b.GetMatrixWorld(i, j);
+                    int count = b.matrixLocal.Length;
+                    if (cellScratch.Length < count) cellScratch = new BPoint[count];
                     bool inside = true;
-                    foreach (var c in cells) if (c.x < 0 || c.y < 0 || c.x >= n || c.y >= n) inside = false;
+                    for (int c = 0; c < count; c++)
+                    {
+                        var p = cellScratch[c] = b.LocalToWorld(c, i, j);
+                        if (p.x < 0 || p.y < 0 || p.x >= n || p.y >= n) inside = false;
+                    }
                     if (!inside) continue;
-                    var (l, iso) = AutoPolicy.Evaluate(filled, cells);
+                    var (l, iso) = AutoPolicy.Evaluate(filled, cellScratch.AsSpan(0, count), grid, fullRows, fullCols);
                     var choice = new AutoPolicy.Choice(k, i, j, l, iso);
                     if (best == null || AutoPolicy.Better(choice, best.Value)) best = choice;
                 }
         }
-        if (best == null) { wait = 20; return; }
+        if (best == null) { wait = 20 / 60f; return; }
         var pick = best.Value;
         piece = candidates[pick.piece];
         lines += pick.lines;
+        clears = pick.lines > 0;
         from = piece.trans.Length > 0 ? piece.trans[0].position : piece.transform.position;
         to = Data.MatrixToPos(pick.row, pick.col);
         SetPointer(from, true);
         phase = Phase.Pressing;
-        wait = 12;
+        wait = 0.2f;
     }
 
     void Drive(Manager m)
@@ -186,7 +228,7 @@ public sealed class AutoPlayer : Component
         {
             case Phase.Pressing:
                 SetPointer(from, true);
-                if (--wait > 0) return;
+                if (Waiting(ref wait)) return;
                 if (!piece.Exists()) { Abort(); return; }
                 // The piece floats above the finger: aim the finger so the first square lands on the cell.
                 var anchor = piece!.trans.Length > 0 ? piece.trans[0].position : piece.transform.position;
@@ -194,27 +236,30 @@ public sealed class AutoPlayer : Component
                 var offset = anchor - fingerNow;
                 var aim = to - new Vector3(offset.X, offset.Y, 0);
                 to = new Vector3(aim.X, aim.Y, 0);
-                step = 0;
+                moved = 0;
                 phase = Phase.Moving;
                 return;
             case Phase.Moving:
-                step++;
-                SetPointer(Vector3.Lerp(from, to, step / (float)MoveSteps), true);
-                if (step >= MoveSteps) { phase = Phase.Releasing; wait = 3; }
+                moved += Time.unscaledDeltaTime;
+                bool there = moved >= MoveSeconds - Hair;
+                SetPointer(there ? to : Vector3.Lerp(from, to, moved / MoveSeconds), true);
+                if (there) { phase = Phase.Releasing; wait = 3 / 60f; }
                 return;
             case Phase.Releasing:
                 SetPointer(to, true);
-                if (--wait > 0) return;
+                if (Waiting(ref wait)) return;
                 SetPointer(to, false);
                 moves++;
+                movesPlaced++;
+                if (clears) lastClearAt = Time.realtimeSinceStartup;
                 phase = Phase.Settling;
-                wait = 6;
+                wait = 0.1f;
                 return;
             case Phase.Settling:
                 SetPointer(to, false);
-                if (--wait > 0) return;
+                if (Waiting(ref wait)) return;
                 phase = Phase.Idle;
-                wait = 4;
+                wait = 4 / 60f;
                 return;
         }
     }
@@ -224,7 +269,7 @@ public sealed class AutoPlayer : Component
         var p = Input.mousePosition;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         phase = Phase.Idle;
-        wait = 10;
+        wait = 10 / 60f;
     }
 
     static void SetPointer(Vector3 world, bool down)
@@ -241,10 +286,12 @@ public sealed class AutoPlayer : Component
     UIRect? FindButton(string name, Transform? root = null)
     {
         UIRect? found = null;
-        var list = new List<UIButton>();
+        var list = buttons;
+        list.Clear();
         World.FindAll(list);
-        foreach (var b in list)
+        for (int k = 0; k < list.Count; k++)
         {
+            var b = list[k];
             if (b.gameObject.name != name || !b.isActiveAndEnabled || !b.interactable) continue;
             if (root != null && !IsUnder(b.transform, root)) continue;
             found = b.GetComponent<UIRect>();
@@ -258,7 +305,7 @@ public sealed class AutoPlayer : Component
         return false;
     }
 
-    int releaseIn, clickCooldown;
+    float releaseIn, clickCooldown;
     Vector2 releaseAt;
 
     void Click(UIRect r)
@@ -268,8 +315,8 @@ public sealed class AutoPlayer : Component
         // Release a few frames later so the UI sees a press, then a release over the same button.
         // Counted here rather than with a delayed call: ads pause every tween.
         releaseAt = c;
-        releaseIn = 3;
+        releaseIn = 3 / 60f;
         // A press in the frame of the last release would hide that release from the UI.
-        clickCooldown = 10;
+        clickCooldown = 10 / 60f;
     }
 }

@@ -12,10 +12,17 @@ public static class AutoPolicy
     public static (int lines, int isolated) Evaluate(bool[,] filled, BPoint[] cells)
     {
         int n = filled.GetLength(0);
-        var grid = (bool[,])filled.Clone();
+        return Evaluate(filled, cells, new bool[n, n], new bool[n], new bool[n]);
+    }
+
+    /// <summary>As above, working in the caller's scratch grids (n × n, n and n) so nothing is allocated.</summary>
+    public static (int lines, int isolated) Evaluate(bool[,] filled, ReadOnlySpan<BPoint> cells, bool[,] grid, bool[] fullRow, bool[] fullCol)
+    {
+        int n = filled.GetLength(0);
+        Array.Copy(filled, grid, filled.Length);
+        Array.Clear(fullRow);
+        Array.Clear(fullCol);
         foreach (var c in cells) grid[c.x, c.y] = true;
-        var fullRow = new bool[n];
-        var fullCol = new bool[n];
         int lines = 0;
         for (int i = 0; i < n; i++)
         {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+// The plainest window that draws what a game frame draws: N textured quads covering the same area,
+// in a window of the same size, with the game's settings (no multisampling, bilinear filtering,
+// premultiplied alpha). The window benchmark runs it beside the game and compares CPU per frame.
+//
+//   BareWindow --quads N --screens A --seconds S [--fps F] [--width W --height H]
+//
+// --fps 0 draws as fast as it can; otherwise the library holds the frame rate, redrawing every frame.
+// Prints "first-frame-ms", "frame-stats" and "frame-kind bare" lines like the game's --frame-stats.
+
+var inv = CultureInfo.InvariantCulture;
+int quads = 17, width = 540, height = 960, fps = 0;
+double screens = 2, seconds = 8;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--quads": quads = Math.Max(1, int.Parse(args[i + 1], inv)); break;
+        case "--screens": screens = double.Parse(args[i + 1], inv); break;
+        case "--seconds": seconds = double.Parse(args[i + 1], inv); break;
+        case "--fps": fps = int.Parse(args[i + 1], inv); break;
+        case "--width": width = int.Parse(args[i + 1], inv); break;
+        case "--height": height = int.Parse(args[i + 1], inv); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+Raylib.InitWindow(width, height, "bare");
+Raylib.SetTargetFPS(fps);
+
+Texture2D Make(int w, int h, Color inner, Color outer)
+{
+    var img = Raylib.GenImageGradientRadial(w, h, 0.3f, inner, outer);
+    Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+    Raylib.ImageAlphaPremultiply(ref img);
+    var tex = Raylib.LoadTextureFromImage(img);
+    Raylib.UnloadImage(img);
+    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+    Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    return tex;
+}
+
+// A full-window background drawn from a design-sized picture, like the game's, then the rest.
+var background = Make(1080, 1920, new Color(60, 40, 120, 255), new Color(20, 10, 50, 255));
+var sprite = Make(128, 128, new Color(240, 200, 80, 255), new Color(0, 0, 0, 0));
+int rest = quads - 1;
+float side = rest > 0 ? MathF.Sqrt((float)Math.Max(0, screens - 1) / rest * width * height) : 0;
+int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(rest)));
+
+var wall = Stopwatch.StartNew();
+double lastCpu = -1, cpuAtStart = -1, wallAtStart = 0;
+var cpuPerFrame = new List<double>(8192);
+int frames = 0;
+bool first = true;
+while (!Raylib.WindowShouldClose() && wall.Elapsed.TotalSeconds < seconds)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    Raylib.DrawTexturePro(background, new Rectangle(0, 0, background.Width, background.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+    for (int k = 0; k < rest; k++)
+    {
+        float x = (k % perRow + 0.5f) * width / perRow, y = (k / perRow + 0.5f) * height / perRow;
+        Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), new Rectangle(x, y, side, side), new Vector2(side / 2, side / 2), 0, Color.White);
+    }
+    Raylib.EndBlendMode();
+    Raylib.EndDrawing();
+    if (first)
+    {
+        first = false;
+        Console.WriteLine("first-frame-ms " + ((long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds).ToString(inv));
+    }
+    double cpu = CpuMs(), t = wall.Elapsed.TotalSeconds;
+    if (t >= 2)
+    {
+        if (cpuAtStart < 0) { cpuAtStart = lastCpu; wallAtStart = t; }
+        else cpuPerFrame.Add(cpu - lastCpu);
+        frames++;
+    }
+    lastCpu = cpu;
+}
+double total = CpuMs() - cpuAtStart, span = wall.Elapsed.TotalSeconds - wallAtStart;
+Raylib.UnloadTexture(background);
+Raylib.UnloadTexture(sprite);
+Raylib.CloseWindow();
+cpuPerFrame.Sort();
+Console.WriteLine(string.Format(inv, "frame-stats frames {0} presented {0} cpu-ms {1:0} seconds {2:0.00} cpu-percent {3:0.0}", frames, total, span, 100 * total / (span * 1000)));
+if (cpuPerFrame.Count > 0)
+    Console.WriteLine(string.Format(inv, "frame-kind bare frames {0} cpu-ms-median {1:0.000} quads-median {2} screens-median {3:0.00}", cpuPerFrame.Count, cpuPerFrame[cpuPerFrame.Count / 2], quads, screens));
+return 0;
+
+static double CpuMs()
+{
+    if (OperatingSystem.IsLinux() && Native.clock_gettime(2, out var t) == 0) return t.sec * 1000.0 + t.nsec / 1e6;
+    return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+}
+
+static class Native
+{
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimeSpec { public long sec, nsec; }
+
+    // CLOCK_PROCESS_CPUTIME_ID = 2: all threads of the process.
+    [DllImport("libc")]
+    public static extern int clock_gettime(int clock, out TimeSpec t);
+}
