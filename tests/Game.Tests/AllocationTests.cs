@@ -98,6 +98,47 @@ public class AllocationTests
     }
 
     /// <summary>
+    /// A held single carried up and down the last column, where every other cell would complete a
+    /// row: each new cell moves the landing suggestion, redoes the fit test and shows or hides the
+    /// cracks of the rows it would clear. The first crossing warms the marks up.
+    /// </summary>
+    [Fact]
+    public void A_drag_across_cells_allocates_nothing()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        HalfFill();
+        BoardTestKit.SetTray(game, 0, 0, 0);
+        StopLightSweep();
+        var piece = Manager.instance.blocks[0];
+        var start = piece.trans[0].position;
+        Input.SetMouse(HeadlessRunner.WorldToScreen(start), true);
+        game.Frames(12);
+        var lift = piece.trans[0].position - start;
+        bool suggested = false;
+        // Along the last column (a gap in every filled row) and back, a cell every few frames.
+        void Sweep()
+        {
+            int n = Data.MATRIX_N;
+            for (int pass = 0; pass < 2; pass++)
+                for (int k = 0; k < 2 * n; k++)
+                {
+                    int row = k < n ? k : 2 * n - 1 - k;
+                    Input.SetMouse(HeadlessRunner.WorldToScreen(Data.MatrixToPos(row, n - 1) - lift), true);
+                    HeadlessRunner.Frames(4);
+                    suggested |= PoolsCellShadown.instance.pooledObjectsSuggest.Count > 0;
+                }
+        }
+        Sweep();
+        game.Audio.record = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(piece.Exists() && Input.GetMouseButton(0), "the piece is still held");
+        Assert.True(suggested, "the landing suggestion followed the piece");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
     /// A count whose labels already show their values (the fresh game's count to 0, the best counting
     /// to itself) changes no text and so makes no string.
     /// </summary>

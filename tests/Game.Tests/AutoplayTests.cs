@@ -54,4 +54,22 @@ public class AutoplayTests
         Assert.Equal(2, player.GamesDone);
         Assert.All(player.summaries, line => Assert.DoesNotContain(" score 0 ", line));
     }
+
+    /// <summary>Waits are in seconds: at four times the frame rate the player places as many pieces in a minute.</summary>
+    [Fact]
+    public void The_player_keeps_its_pace_at_any_frame_rate()
+    {
+        int MovesInAMinute(int fps)
+        {
+            using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: Veteran);
+            var player = StartAutoplay(game, 8, 0);
+            game.Seconds(3);
+            int before = player.Moves;
+            for (int f = 0; f < 60 * fps; f++) EngineLoop.Step(1f / fps);
+            return player.Moves - before;
+        }
+        int at60 = MovesInAMinute(60), at240 = MovesInAMinute(240);
+        Assert.True(at60 > 20, $"{at60} moves at 60 fps");
+        Assert.InRange(at240, at60 * 0.9, at60 * 1.1);
+    }
 }
