@@ -25,6 +25,8 @@ public sealed class HostSettings
     public bool ExternalPointer;
     /// <summary>Game frames run per drawn frame (autoplay at speed); each one a full frame of its own.</summary>
     public int StepsPerFrame = 1;
+    /// <summary>Folder of the game's pictures, decoded while the window opens and ready before they are drawn.</summary>
+    public string? PictureFolder;
     /// <summary>Present every frame, changed or not, and do not hold to the frame rate (benchmarks).</summary>
     public bool PresentEveryFrame;
     /// <summary>Called after every frame: whether a picture was presented, its quads and their area in screens.</summary>
@@ -87,6 +89,8 @@ public sealed class RaylibHost
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's glyphs and the pictures are made ready on worker threads while the window opens.
+        renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder));
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
@@ -104,6 +108,17 @@ public sealed class RaylibHost
         Engine.Audio.Backend = audio;
         Engine.Platform.Services = Platform;
         UpdateScreenSize();
+    }
+
+    static IEnumerable<string> PictureFiles(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return Array.Empty<string>();
+        try { return Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories); }
+        catch (Exception e)
+        {
+            Log.Warning($"pictures not read ahead from {folder}: {e.Message}");
+            return Array.Empty<string>();
+        }
     }
 
     public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
@@ -184,6 +199,8 @@ public sealed class RaylibHost
 
             bool presented = Present(clock.Elapsed.TotalSeconds);
             settings.FrameDone?.Invoke(presented, renderer.QuadCount, renderer.CoveredScreens);
+            // Pictures not drawn yet go to the GPU a few at a time, in the frame's spare time.
+            if (uploadsLeft) uploadsLeft = renderer.UploadAhead(presented ? 1 : 4);
 
             if (!firstFrameDone)
             {
@@ -205,6 +222,7 @@ public sealed class RaylibHost
         return failed ? 1 : 0;
     }
 
+    bool uploadsLeft = true;
     ulong shownFingerprint;
     double shownAt = double.NegativeInfinity;
     double nextFrameAt;

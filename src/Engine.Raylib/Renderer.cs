@@ -75,6 +75,16 @@ public sealed class Renderer
 
     public void Load(string? fontPath) => text.Load(fontPath);
 
+    /// <summary>Start on the font and these pictures on worker threads; call before the window opens.</summary>
+    public void BeginLoad(string? fontPath, IEnumerable<string> pictures)
+    {
+        text.BeginLoad(fontPath);
+        textures.DecodeAhead(pictures);
+    }
+
+    /// <summary>Send pictures decoded ahead to the GPU for up to <paramref name="budgetMs"/>; true while some are left.</summary>
+    public bool UploadAhead(double budgetMs) => textures.UploadAhead(budgetMs);
+
     public void ShowToast(string message, double realNow)
     {
         toast = message;

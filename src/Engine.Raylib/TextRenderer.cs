@@ -24,8 +24,67 @@ public sealed unsafe class TextRenderer
     /// <summary>Line breaks of the last layout: start index and length per line.</summary>
     readonly List<(int start, int length, float width)> lines = new(16);
 
+    Task<(Font font, Image atlas)>? rasterising;
+    string? rasterisedPath, rasterisedFor;
+
+    /// <summary>
+    /// Find the font and rasterise its glyphs into a premultiplied atlas on a worker thread, while
+    /// the window opens; <see cref="Load"/> then only hands the atlas to the GPU.
+    /// </summary>
+    public void BeginLoad(string? explicitPath)
+    {
+        var path = FindFontFile(explicitPath);
+        if (path == null) return;
+        rasterisedPath = path;
+        rasterisedFor = explicitPath;
+        rasterising = Task.Run(() => Rasterise(path));
+    }
+
+    static (Font font, Image atlas) Rasterise(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception) { return default; }
+        var cps = Codepoints();
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            // What LoadFontEx does, without its GPU upload: glyphs, then a packed atlas with 4 pixels around each.
+            const int padding = 4;
+            var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, padding, 0);
+            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref atlas);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+            return (font, atlas);
+        }
+    }
+
+    /// <summary>The atlas rasterised by <see cref="BeginLoad"/> for this font, on the GPU; false when there is none.</summary>
+    bool FinishBackgroundLoad(string? explicitPath)
+    {
+        var task = rasterising;
+        rasterising = null;
+        if (task == null || rasterisedFor != explicitPath) return false;
+        var (f, atlas) = task.Result;
+        if (f.Glyphs == null || !Raylib.IsImageValid(atlas)) return false;
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (tex.Id == 0) { Raylib.UnloadFontData(f.Glyphs, f.GlyphCount); return false; }
+        TextureCache.Prepare(ref tex);
+        f.Texture = tex;
+        font = f;
+        ownsFont = true;
+        Source = rasterisedPath!;
+        BuildLookup();
+        return true;
+    }
+
     public void Load(string? explicitPath)
     {
+        if (FinishBackgroundLoad(explicitPath)) return;
         var path = FindFontFile(explicitPath);
         if (path != null)
         {

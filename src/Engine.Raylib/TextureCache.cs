@@ -1,30 +1,114 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// GPU textures of sprites, loaded on first draw and kept by the sprite's backend id.
-/// Pixels are premultiplied at load so that bilinear filtering and mipmaps never pull in the
-/// colour of fully transparent pixels (dark halos around downscaled art).
+/// GPU textures of sprites, kept by the sprite's backend id. The game's pictures are decoded
+/// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>) and sent to the GPU
+/// a few at a time in frames with time to spare, so that no frame waits for a picture; anything
+/// else is loaded on first draw. Pixels are premultiplied at load so that bilinear filtering never
+/// pulls in the colour of fully transparent pixels (dark halos around downscaled art).
 /// </summary>
 public sealed class TextureCache
 {
     readonly List<Texture2D> textures = new(256);
     readonly Dictionary<string, int> byPath = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<Image>> decoded = new(StringComparer.Ordinal);
+    readonly List<string> ahead = new(128);
+    int aheadNext;
+
+    /// <summary>
+    /// Start decoding these picture files on worker threads, largest first. A draw that needs one
+    /// of them before it is ready waits for that one only.
+    /// </summary>
+    public void DecodeAhead(IEnumerable<string> paths)
+    {
+        var files = new List<(long size, string path)>();
+        foreach (var p in paths)
+        {
+            var full = Path.GetFullPath(p);
+            if (byPath.ContainsKey(full) || decoded.ContainsKey(full)) continue;
+            try { files.Add((new FileInfo(full).Length, full)); }
+            catch (IOException) { }
+        }
+        files.Sort((a, b) => b.size.CompareTo(a.size));
+        foreach (var (_, path) in files)
+        {
+            decoded[path] = new Lazy<Image>(() => Decode(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            ahead.Add(path);
+        }
+        var work = ahead.ToArray();
+        _ = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+            path => { if (decoded.TryGetValue(path, out var lazy)) _ = lazy.Value; }));
+    }
+
+    /// <summary>
+    /// Send decoded pictures to the GPU until <paramref name="budgetMs"/> is spent; call between
+    /// frames. True while some are left.
+    /// </summary>
+    public bool UploadAhead(double budgetMs)
+    {
+        var watch = Stopwatch.StartNew();
+        while (aheadNext < ahead.Count && watch.Elapsed.TotalMilliseconds < budgetMs)
+        {
+            var path = ahead[aheadNext];
+            if (decoded.TryGetValue(path, out var lazy) && !lazy.IsValueCreated) break; // not decoded yet: next time
+            aheadNext++;
+            if (!byPath.ContainsKey(path)) Add(path);
+        }
+        return aheadNext < ahead.Count;
+    }
 
     /// <summary>The texture of a sprite; Id 0 when its file could not be loaded.</summary>
     public Texture2D Get(Sprite sprite)
     {
         int id = sprite.backendId;
         if (id >= 0 && id < textures.Count) return textures[id];
-        if (!byPath.TryGetValue(sprite.path, out id))
-        {
-            id = textures.Count;
-            textures.Add(Load(sprite.path));
-            byPath[sprite.path] = id;
-        }
+        var path = sprite.path;
+        if (!byPath.TryGetValue(path, out id) && !byPath.TryGetValue(path = Path.GetFullPath(sprite.path), out id)) id = Add(path);
         sprite.backendId = id;
         return textures[id];
+    }
+
+    int Add(string path)
+    {
+        int id = textures.Count;
+        if (decoded.TryRemove(path, out var lazy))
+        {
+            Image image;
+            try { image = lazy.Value; }
+            catch (Exception) { image = default; }
+            textures.Add(Raylib.IsImageValid(image) ? Upload(image, path) : Load(path));
+        }
+        else textures.Add(Load(path));
+        byPath[path] = id;
+        return id;
+    }
+
+    /// <summary>Read a picture file into premultiplied RGBA pixels; no GPU work, so any thread may.</summary>
+    static Image Decode(string path)
+    {
+        if (!File.Exists(path)) return default;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return default;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        return image;
+    }
+
+    static Texture2D Upload(Image image, string path)
+    {
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"texture could not be decoded: {path}");
+            return default;
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Prepare(ref tex);
+        return tex;
     }
 
     public static Texture2D Load(string path)
@@ -58,6 +142,19 @@ public sealed class TextureCache
 
     public void UnloadAll()
     {
+        // Pictures decoded but never drawn: wait for their workers, then free them.
+        foreach (var lazy in decoded.Values)
+        {
+            try
+            {
+                var image = lazy.Value;
+                if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);
+            }
+            catch (Exception) { }
+        }
+        decoded.Clear();
+        ahead.Clear();
+        aheadNext = 0;
         foreach (var t in textures)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();

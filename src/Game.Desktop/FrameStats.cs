@@ -21,6 +21,11 @@ public sealed class FrameStats
     readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
     double lastCpu = -1, cpuAtStart = -1, wallAtStart;
     int frames, presented;
+    // Wall time between frames over each scene's first ten seconds: hitches show up here.
+    const double OpeningSeconds = 10;
+    readonly List<(string scene, List<double> gaps)> openings = new();
+    string? scene;
+    double sceneStart, lastFrameAt = -1;
 
     public FrameStats()
     {
@@ -32,6 +37,7 @@ public sealed class FrameStats
     {
         double cpu = CpuMs();
         double t = wall.Elapsed.TotalSeconds;
+        Opening(t);
         if (t < WarmUpSeconds) { lastCpu = cpu; return; }
         if (cpuAtStart < 0) { cpuAtStart = lastCpu >= 0 ? lastCpu : cpu; wallAtStart = t; }
         frames++;
@@ -44,6 +50,20 @@ public sealed class FrameStats
             screens[kind].Add(coveredScreens);
         }
         lastCpu = cpu;
+    }
+
+    void Opening(double t)
+    {
+        var now = SceneManager.ActiveScene;
+        if (now != scene)
+        {
+            // The frame that built the scene starts its count; the first frame of all is start-up.
+            scene = now;
+            sceneStart = t;
+            openings.Add((now ?? "", new List<double>(1024)));
+        }
+        else if (lastFrameAt >= 0 && t - sceneStart < OpeningSeconds) openings[^1].gaps.Add((t - lastFrameAt) * 1000);
+        lastFrameAt = t;
     }
 
     static int Kind()
@@ -63,6 +83,13 @@ public sealed class FrameStats
         double cpu = CpuMs() - cpuAtStart, seconds = wall.Elapsed.TotalSeconds - wallAtStart;
         output.WriteLine(string.Format(inv, "frame-stats frames {0} presented {1} cpu-ms {2:0} seconds {3:0.00} cpu-percent {4:0.0}",
             frames, presented, cpu, seconds, seconds > 0 ? 100 * cpu / (seconds * 1000) : 0));
+        foreach (var (name, gaps) in openings)
+        {
+            if (gaps.Count == 0) continue;
+            double median = Median(gaps), max = gaps.Max();
+            output.WriteLine(string.Format(inv, "scene-opening {0} frames {1} frame-ms-median {2:0.0} frame-ms-max {3:0.0} over-twice-median {4}",
+                name, gaps.Count, median, max, gaps.Count(g => g > 2 * median)));
+        }
         for (int k = 0; k < Kinds; k++)
         {
             if (cpuMs[k].Count == 0) continue;

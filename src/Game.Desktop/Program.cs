@@ -34,6 +34,7 @@ public static class Program
             Height = Options.Height,
             Fullscreen = Options.Fullscreen,
             FontPath = Options.Font,
+            PictureFolder = Path.Combine(Resources.Root, "Sprites"),
             ScreenshotPath = Options.Screenshot,
             ScreenshotAfter = Options.ScreenshotAfter,
             QuitAfter = Options.QuitAfter,
