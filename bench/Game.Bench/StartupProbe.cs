@@ -6,7 +6,9 @@ namespace Game.Bench;
 
 /// <summary>
 /// Start-up to first frame and peak memory of the real executable, run a few times under the
-/// current display: `dotnet run -c Release --project bench/Game.Bench -- startup [runs]`.
+/// current display: `dotnet run -c Release --project bench/Game.Bench -- startup [runs]`. Each run of
+/// the game is followed by one of the bare window (bench/BareWindow, when built), timed the same way,
+/// so the ratio holds on a busy machine. JEWEL_LATTICE_EXE names another build (a published one).
 /// </summary>
 public static class StartupProbe
 {
@@ -18,8 +20,15 @@ public static class StartupProbe
         var first = new List<double>();
         var peak = new List<double>();
         var priv = new List<double>();
+        var bareFirst = new List<double>();
+        var bare = WindowBench.FindBare();
         for (int k = 0; k < runs; k++)
         {
+            if (bare != null)
+            {
+                var b = Regex.Match(WindowBench.Start(bare, new List<string> { "--seconds", "1" }), @"first-frame-ms (\d+)");
+                if (b.Success) bareFirst.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
             var data = Path.Combine(Path.GetTempPath(), "jl-startup-" + Guid.NewGuid().ToString("N"));
             var output = WindowBench.Start(exe, new List<string> { "--data-dir", data, "--quit-after", "3" });
             var f = Regex.Match(output, @"first-frame-ms (\d+)");
@@ -34,6 +43,8 @@ public static class StartupProbe
         }
         if (first.Count == 0) { Console.Error.WriteLine("the game printed no first-frame line (is there a display?)"); return 1; }
         Console.WriteLine($"| start-up to first frame (median of {first.Count}) | {Median(first):0} ms |");
+        if (bareFirst.Count > 0)
+            Console.WriteLine($"| bare window, start-up to first frame (median of {bareFirst.Count}) | {Median(bareFirst):0} ms | ratio {Median(first) / Median(bareFirst):0.00} |");
         Console.WriteLine($"| peak working set (median) | {Median(peak):0} MB |");
         Console.WriteLine($"| private resident memory at exit (median) | {Median(priv):0} MB |");
         return 0;

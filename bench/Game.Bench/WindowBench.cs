@@ -141,7 +141,7 @@ public static class WindowBench
         return s.Count == 0 ? double.NaN : s[s.Count / 2];
     }
 
-    static string? FindBare()
+    internal static string? FindBare()
     {
         var env = Environment.GetEnvironmentVariable("BARE_WINDOW_EXE");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;

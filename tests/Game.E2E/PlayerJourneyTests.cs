@@ -133,8 +133,8 @@ public class PlayerJourneyTests
                 game.Drag(game.WorldToWindow(new Vector2(-2.45f, TrayY)), game.WorldToWindow(boardCentre - new Vector2(0, Lift)));
                 Thread.Sleep(2600); // the score label counts for 2 s
                 var after = Png.Load(game.ScreenshotWithF12(Long));
-                // The score badge at the top left shows the points now.
-                double changed = after.DifferenceIn(before, 0, 20, game.Width / 2, 110);
+                // The score badge at the top left shows the points now: its figures, right of the star.
+                double changed = after.DifferenceIn(before, game.Width * 15 / 100, 40, game.Width / 3, 95);
                 Assert.True(changed > 0.01, $"the score did not change on screen ({changed:P1}); {game.KeepScreenshot("score")}\n{game.Transcript}");
 
                 // Closing in the middle of the game saves it.
