@@ -8,13 +8,16 @@ using Raylib_cs;
 // in a window of the same size, with the game's settings (no multisampling, bilinear filtering,
 // premultiplied alpha). The window benchmark runs it beside the game and compares CPU per frame.
 //
-//   BareWindow --quads N --screens A --seconds S [--fps F] [--width W --height H]
+//   BareWindow --quads N --screens A --seconds S [--fps F] [--width W --height H] [--art-scale K]
 //
 // --fps 0 draws as fast as it can; otherwise the library holds the frame rate, redrawing every frame.
+// --art-scale 1 (the plain window) draws the small quads from a small picture; 2 draws every quad
+// from a picture twice its size on screen, as the game's art, made for a 1080-pixel-wide screen,
+// is shown in a 540-pixel window.
 // Prints "first-frame-ms", "frame-stats" and "frame-kind bare" lines like the game's --frame-stats.
 
 var inv = CultureInfo.InvariantCulture;
-int quads = 17, width = 540, height = 960, fps = 0;
+int quads = 17, width = 540, height = 960, fps = 0, artScale = 1;
 double screens = 2, seconds = 8;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -26,6 +29,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--fps": fps = int.Parse(args[i + 1], inv); break;
         case "--width": width = int.Parse(args[i + 1], inv); break;
         case "--height": height = int.Parse(args[i + 1], inv); break;
+        case "--art-scale": artScale = Math.Clamp(int.Parse(args[i + 1], inv), 1, 4); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -47,11 +51,12 @@ Texture2D Make(int w, int h, Color inner, Color outer)
     return tex;
 }
 
-// A full-window background drawn from a design-sized picture, like the game's, then the rest.
-var background = Make(1080, 1920, new Color(60, 40, 120, 255), new Color(20, 10, 50, 255));
-var sprite = Make(128, 128, new Color(240, 200, 80, 255), new Color(0, 0, 0, 0));
+// A full-window background, then the rest.
+var background = Make(width * artScale, height * artScale, new Color(60, 40, 120, 255), new Color(20, 10, 50, 255));
 int rest = quads - 1;
 float side = rest > 0 ? MathF.Sqrt((float)Math.Max(0, screens - 1) / rest * width * height) : 0;
+int spriteSize = artScale == 1 ? 128 : Math.Clamp((int)(side * artScale), 8, 2048);
+var sprite = Make(spriteSize, spriteSize, new Color(240, 200, 80, 255), new Color(0, 0, 0, 0));
 int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(rest)));
 
 var wall = Stopwatch.StartNew();

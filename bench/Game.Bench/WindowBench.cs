@@ -12,7 +12,9 @@ namespace Game.Bench;
 ///
 /// Reports CPU milliseconds per presented frame over all threads (the game's --frame-stats, the
 /// bare window's own count, both from the process CPU clock) for the menu, the board standing
-/// still, a drag, a line clear and a rocket flight, each against the bare window; the CPU share of
+/// still, a drag, a line clear and a rocket flight, each against the plain bare window and against
+/// one that draws its quads from pictures twice their size on screen, as the game's art (made for
+/// a 1080-pixel-wide screen) is in the default 540-pixel window; the CPU share of
 /// a still screen at the 60 fps cap against the bare window redrawing at the same cap; and the
 /// start-up to the first frame. Game and bare runs alternate, and every figure is the median over
 /// the rounds, so that other work on a shared machine falls on both alike.
@@ -33,12 +35,12 @@ public static class WindowBench
             return 1;
         }
         Console.WriteLine($"game: {game}\nbare: {bare}\nrounds: {rounds}");
-        var cpu = new Dictionary<string, (List<double> game, List<double> bare, List<double> quads)>();
+        var cpu = new Dictionary<string, (List<double> game, List<double> bare, List<double> quads, List<double> art)>();
         var idle = new Dictionary<string, (List<double> game, List<double> bare)>();
         var startGame = new List<double>();
         var startBare = new List<double>();
         string[] wanted = { "menu", "play-idle", "drag", "clear", "rocket" };
-        foreach (var w in wanted) cpu[w] = (new(), new(), new());
+        foreach (var w in wanted) cpu[w] = (new(), new(), new(), new());
         foreach (var w in new[] { "menu", "play-idle" }) idle[w] = (new(), new());
 
         for (int round = 0; round < rounds; round++)
@@ -57,10 +59,12 @@ public static class WindowBench
                 foreach (var w in wanted)
                 {
                     if (!g.kinds.TryGetValue(w, out var k) || k.quads == 0) continue;
-                    var b = RunBare(bare, k.quads, k.screens, 0, 8);
+                    var b = RunBare(bare, k.quads, k.screens, 0, 8, 1);
+                    var a = RunBare(bare, k.quads, k.screens, 0, 8, 2);
                     startBare.Add(b.firstFrameMs);
                     cpu[w].game.Add(k.cpuMs);
                     cpu[w].bare.Add(b.kinds["bare"].cpuMs);
+                    cpu[w].art.Add(a.kinds["bare"].cpuMs);
                     cpu[w].quads.Add(k.quads);
                 }
             }
@@ -69,7 +73,7 @@ public static class WindowBench
             {
                 var g = RunGame(game, scenario);
                 var q = cpu[w].quads.Count > 0 ? (int)Median(cpu[w].quads) : 17;
-                var b = RunBare(bare, q, g.kinds.TryGetValue(w, out var k) ? k.screens : 2, 60, 10);
+                var b = RunBare(bare, q, g.kinds.TryGetValue(w, out var k) ? k.screens : 2, 60, 10, 1);
                 idle[w].game.Add(g.cpuPercent);
                 idle[w].bare.Add(b.cpuPercent);
             }
@@ -77,17 +81,18 @@ public static class WindowBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| Measure | game | bare window | ratio |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| Measure | game | bare, plain | ratio | bare, art at design size | ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var w in wanted)
         {
-            var (g, b, q) = cpu[w];
-            if (g.Count == 0) { Console.WriteLine($"| CPU per frame, {w} | no frames | | |"); continue; }
-            Console.WriteLine(F("| CPU per frame, {0} ({1:0} quads) | {2:0.00} ms | {3:0.00} ms | {4:0.00} |", w, Median(q), Median(g), Median(b), Median(g) / Median(b)));
+            var (g, b, q, a) = cpu[w];
+            if (g.Count == 0) { Console.WriteLine($"| CPU per frame, {w} | no frames | | | | |"); continue; }
+            Console.WriteLine(F("| CPU per frame, {0} ({1:0} quads) | {2:0.00} ms | {3:0.00} ms | {4:0.00} | {5:0.00} ms | {6:0.00} |",
+                w, Median(q), Median(g), Median(b), Median(g) / Median(b), Median(a), Median(g) / Median(a)));
         }
         foreach (var (w, (g, b)) in idle)
-            Console.WriteLine(F("| CPU of a still {0} at the 60 fps cap | {1:0.0} % | {2:0.0} % | {3:0.00} |", w, Median(g), Median(b), Median(g) / Median(b)));
-        Console.WriteLine(F("| start-up to first frame | {0:0} ms | {1:0} ms | {2:0.00} |", Median(startGame), Median(startBare), Median(startGame) / Median(startBare)));
+            Console.WriteLine(F("| CPU of a still {0} at the 60 fps cap | {1:0.0} % | {2:0.0} % | {3:0.00} | | |", w, Median(g), Median(b), Median(g) / Median(b)));
+        Console.WriteLine(F("| start-up to first frame | {0:0} ms | {1:0} ms | {2:0.00} | | |", Median(startGame), Median(startBare), Median(startGame) / Median(startBare)));
         return 0;
     }
 
@@ -102,9 +107,10 @@ public static class WindowBench
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    static RunResult RunBare(string exe, int quads, double screens, int fps, double seconds) =>
+    static RunResult RunBare(string exe, int quads, double screens, int fps, double seconds, int artScale) =>
         Parse(Start(exe, new List<string>
         {
+            "--art-scale", artScale.ToString(CultureInfo.InvariantCulture),
             "--quads", quads.ToString(CultureInfo.InvariantCulture), "--screens", screens.ToString("0.00", CultureInfo.InvariantCulture),
             "--fps", fps.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
         }));

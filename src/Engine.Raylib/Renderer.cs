@@ -166,6 +166,8 @@ public sealed class Renderer
 
     void AddTexture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float angle, Color color)
     {
+        // Fully transparent under the premultiplied blend: it would leave every pixel as it is.
+        if (color.A == 0) return;
         ref var c = ref Add(Op.Texture);
         c.tex = tex;
         c.src = src;
@@ -177,6 +179,7 @@ public sealed class Renderer
 
     void AddRectangle(Rectangle dst, Vector2 origin, float angle, Color color)
     {
+        if (color.A == 0) return;
         ref var c = ref Add(Op.Rectangle);
         c.dst = dst;
         c.origin = origin;
