@@ -8,16 +8,16 @@ using Raylib_cs;
 // in a window of the same size, with the game's settings (no multisampling, bilinear filtering,
 // premultiplied alpha). The window benchmark runs it beside the game and compares CPU per frame.
 //
-//   BareWindow --quads N --screens A --seconds S [--fps F] [--width W --height H] [--art-scale K]
+//   BareWindow --quads N --screens A --seconds S [--fps F] [--width W --height H] [--art-scale K] [--textures T]
 //
 // --fps 0 draws as fast as it can; otherwise the library holds the frame rate, redrawing every frame.
 // --art-scale 1 (the plain window) draws the small quads from a small picture; 2 draws every quad
 // from a picture twice its size on screen, as the game's art, made for a 1080-pixel-wide screen,
-// is shown in a 540-pixel window.
+// is shown in a 540-pixel window. --textures T cycles the small quads through T pictures (default 1).
 // Prints "first-frame-ms", "frame-stats" and "frame-kind bare" lines like the game's --frame-stats.
 
 var inv = CultureInfo.InvariantCulture;
-int quads = 17, width = 540, height = 960, fps = 0, artScale = 1;
+int quads = 17, width = 540, height = 960, fps = 0, artScale = 1, textureCount = 1;
 double screens = 2, seconds = 8;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -29,6 +29,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--fps": fps = int.Parse(args[i + 1], inv); break;
         case "--width": width = int.Parse(args[i + 1], inv); break;
         case "--height": height = int.Parse(args[i + 1], inv); break;
+        case "--textures": textureCount = Math.Clamp(int.Parse(args[i + 1], inv), 1, 256); break;
         case "--art-scale": artScale = Math.Clamp(int.Parse(args[i + 1], inv), 1, 4); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -56,7 +57,8 @@ var background = Make(width * artScale, height * artScale, new Color(60, 40, 120
 int rest = quads - 1;
 float side = rest > 0 ? MathF.Sqrt((float)Math.Max(0, screens - 1) / rest * width * height) : 0;
 int spriteSize = artScale == 1 ? 128 : Math.Clamp((int)(side * artScale), 8, 2048);
-var sprite = Make(spriteSize, spriteSize, new Color(240, 200, 80, 255), new Color(0, 0, 0, 0));
+var sprites = new Texture2D[textureCount];
+for (int k = 0; k < textureCount; k++) sprites[k] = Make(spriteSize, spriteSize, new Color(240, 200, 80 + k % 100, 255), new Color(0, 0, 0, 0));
 int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(rest)));
 
 var wall = Stopwatch.StartNew();
@@ -73,6 +75,7 @@ while (!Raylib.WindowShouldClose() && wall.Elapsed.TotalSeconds < seconds)
     for (int k = 0; k < rest; k++)
     {
         float x = (k % perRow + 0.5f) * width / perRow, y = (k / perRow + 0.5f) * height / perRow;
+        var sprite = sprites[k % textureCount];
         Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), new Rectangle(x, y, side, side), new Vector2(side / 2, side / 2), 0, Color.White);
     }
     Raylib.EndBlendMode();
@@ -93,7 +96,7 @@ while (!Raylib.WindowShouldClose() && wall.Elapsed.TotalSeconds < seconds)
 }
 double total = CpuMs() - cpuAtStart, span = wall.Elapsed.TotalSeconds - wallAtStart;
 Raylib.UnloadTexture(background);
-Raylib.UnloadTexture(sprite);
+foreach (var t in sprites) Raylib.UnloadTexture(t);
 Raylib.CloseWindow();
 cpuPerFrame.Sort();
 Console.WriteLine(string.Format(inv, "frame-stats frames {0} presented {0} cpu-ms {1:0} seconds {2:0.00} cpu-percent {3:0.0}", frames, total, span, 100 * total / (span * 1000)));
