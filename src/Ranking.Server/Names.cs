@@ -38,7 +38,7 @@ public static class Names
             case UnicodeCategory.OtherNotAssigned:
                 return false;
         }
-        // Letters and marks that draw nothing.
-        return rune.Value is not (0x034F or 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800);
+        // Letters and marks that draw nothing, and the replacement character a broken text decodes to.
+        return rune.Value is not (0x034F or 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0xFFFD);
     }
 }
