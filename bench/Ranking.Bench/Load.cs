@@ -33,8 +33,17 @@ static partial class Load
         Wrk(url, Path.Combine(dir, "submit.lua"), playersFile, 3, connections, threads);
         Wrk(url, Path.Combine(dir, "ranking.lua"), playersFile, 3, connections, threads);
 
-        results.Add(Parse("service: score submission (POST .../scores)", Wrk(url, Path.Combine(dir, "submit.lua"), playersFile, seconds, connections, threads)));
-        results.Add(Parse("service: ranking reply (GET .../ranking)", Wrk(url, Path.Combine(dir, "ranking.lua"), playersFile, seconds, connections, threads)));
+        foreach (var (what, script) in new[] { ("service: score submission (POST .../scores)", "submit.lua"), ("service: ranking reply (GET .../ranking)", "ranking.lua") })
+        {
+            var (serviceCpu, redisCpu, wall) = (service.CpuTime, redis.CpuTime, System.Diagnostics.Stopwatch.StartNew());
+            var figures = Parse(what, Wrk(url, Path.Combine(dir, script), playersFile, seconds, connections, threads));
+            double s = wall.Elapsed.TotalSeconds;
+            results.Add(figures with
+            {
+                Note = string.Create(CultureInfo.InvariantCulture,
+                    $"{connections} connections; service {(service.CpuTime - serviceCpu).TotalSeconds / s:F1} cores, redis {(redis.CpuTime - redisCpu).TotalSeconds / s:F2} cores; {figures.Note}"),
+            });
+        }
 
         // Redis alone, same server and settings: a fresh key filled by random ZADDs, then ranks of random members.
         int requests = 1_000_000;

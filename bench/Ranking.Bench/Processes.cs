@@ -92,6 +92,8 @@ sealed class RedisServer : IDisposable
         while (!Processes.Run("redis-cli", ["-p", Port.ToString(), "ping"]).Contains("PONG")) await Task.Delay(50);
     }
 
+    public TimeSpan CpuTime => process is { HasExited: false } ? process.TotalProcessorTime : TimeSpan.Zero;
+
     public void Kill()
     {
         Processes.KillHard(process);
@@ -149,6 +151,8 @@ sealed class ServiceProcess : IDisposable
             await Task.Delay(20);
         }
     }
+
+    public TimeSpan CpuTime => process is { HasExited: false } ? process.TotalProcessorTime : TimeSpan.Zero;
 
     public void Kill()
     {

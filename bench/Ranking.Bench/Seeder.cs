@@ -35,23 +35,27 @@ static class Seeder
                 var pending = new List<Task>(batchSize * 3);
                 var scores = new List<SortedSetEntry>(batchSize);
                 var entries = new List<HashEntry>(batchSize);
+                var names = new List<HashEntry>(batchSize);
                 for (int n = first; n < Math.Min(count, first + batchSize); n++)
                 {
                     var id = Id(n);
                     var token = Token(n);
+                    var name = "Player " + n;
                     pending.Add(batch.HashSetAsync(Keys.Player(id),
                     [
-                        new HashEntry(Keys.NameField, "Player " + n),
+                        new HashEntry(Keys.NameField, name),
                         new HashEntry(Keys.TokenHashField, Tokens.Hash(token)),
                         new HashEntry(Keys.CreatedField, now),
                     ]));
                     var member = Keys.Member(id, now - random.Next(0, 1_000_000_000));
                     scores.Add(new SortedSetEntry(member, random.Next(0, 1_000_000)));
                     entries.Add(new HashEntry(id, member));
+                    names.Add(new HashEntry(id, name));
                     if (n < listed) file.WriteLine(id + " " + token);
                 }
                 pending.Add(batch.SortedSetAddAsync(Keys.Scores(board), scores.ToArray()));
                 pending.Add(batch.HashSetAsync(Keys.Entries(board), entries.ToArray()));
+                pending.Add(batch.HashSetAsync(Keys.Names(board), names.ToArray()));
                 batch.Execute();
                 await Task.WhenAll(pending);
             }

@@ -15,6 +15,12 @@ public static class Keys
     /// <summary>Hash of a board: player id -> that player's current member in <see cref="Scores"/>.</summary>
     public static RedisKey Entries(string board) => "{lb:" + board + "}:entries";
 
+    /// <summary>
+    /// Hash of a board: player id -> display name, a copy of the player's own name for the players
+    /// on this board, so that a ranking reply is read from the board's shard alone.
+    /// </summary>
+    public static RedisKey Names(string board) => "{lb:" + board + "}:names";
+
     /// <summary>Hash of a player: name, tok (SHA-256 of the token), created.</summary>
     public static RedisKey Player(string id) => "player:" + id;
 

@@ -7,7 +7,7 @@ public sealed class RankingStore
 {
     // Keeps the better of the stored and the new score. A new best moves the player to a member
     // stamped with the moment it was reached, so equal scores rank whoever got there first.
-    // KEYS: scores, entries. ARGV: player id, score, new member. Reply: {best, 0-based rank}.
+    // KEYS: scores, entries, names. ARGV: player id, score, new member, name. Reply: {best, 0-based rank}.
     const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         local s = tonumber(ARGV[2])
@@ -17,6 +17,8 @@ public sealed class RankingStore
             return {tostring(cur), redis.call('ZREVRANK', KEYS[1], old)}
           end
           redis.call('ZREM', KEYS[1], old)
+        else
+          redis.call('HSETNX', KEYS[3], ARGV[1], ARGV[4])
         end
         redis.call('ZADD', KEYS[1], s, ARGV[3])
         redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
@@ -24,9 +26,23 @@ public sealed class RankingStore
         """;
 
     // The player's best and 0-based rank (-1 when not on the board), the best players above it and
-    // the ones around it, each range as member/score pairs.
-    // KEYS: scores, entries. ARGV: player id, how many above, how many around.
+    // the ones around it, each range as id/score/name triples.
+    // KEYS: scores, entries, names. ARGV: player id, how many above, how many around.
     const string RankingScript = """
+        local unpack = unpack or table.unpack
+        local function named(flat)
+          local out = {}
+          if #flat == 0 then return out end
+          local ids = {}
+          for i = 1, #flat, 2 do ids[#ids + 1] = string.match(flat[i], ':(.*)$') or flat[i] end
+          local names = redis.call('HMGET', KEYS[3], unpack(ids))
+          for i = 1, #ids do
+            out[#out + 1] = ids[i]
+            out[#out + 1] = flat[2 * i]
+            out[#out + 1] = names[i] or ''
+          end
+          return out
+        end
         local above = tonumber(ARGV[2])
         local around = tonumber(ARGV[3])
         local member = redis.call('HGET', KEYS[2], ARGV[1])
@@ -48,7 +64,31 @@ public sealed class RankingStore
           rank = -1
           if above > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
         end
-        return {best, rank, pre, first, near}
+        return {best, rank, named(pre), first, named(near)}
+        """;
+
+    // KEYS: scores, names. ARGV: count. Reply: id/score/name triples, best first.
+    const string TopScript = """
+        local unpack = unpack or table.unpack
+        local flat = redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
+        local out = {}
+        if #flat == 0 then return out end
+        local ids = {}
+        for i = 1, #flat, 2 do ids[#ids + 1] = string.match(flat[i], ':(.*)$') or flat[i] end
+        local names = redis.call('HMGET', KEYS[2], unpack(ids))
+        for i = 1, #ids do
+          out[#out + 1] = ids[i]
+          out[#out + 1] = flat[2 * i]
+          out[#out + 1] = names[i] or ''
+        end
+        return out
+        """;
+
+    // A rename reaches the board's copy only where the player already has an entry.
+    // KEYS: entries, names. ARGV: player id, name.
+    const string RenameScript = """
+        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then redis.call('HSET', KEYS[2], ARGV[1], ARGV[2]) end
+        return 1
         """;
 
     readonly IDatabase db;
@@ -56,12 +96,9 @@ public sealed class RankingStore
 
     public RankingStore(IConnectionMultiplexer redis, TimeProvider clock)
     {
-        Redis = redis;
         db = redis.GetDatabase();
         this.clock = clock;
     }
-
-    public IConnectionMultiplexer Redis { get; }
 
     public async Task<bool> PingAsync()
     {
@@ -83,75 +120,69 @@ public sealed class RankingStore
         new HashEntry(Keys.CreatedField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
     ]);
 
-    /// <summary>The stored token hash of a player, or null for an unknown player.</summary>
-    public async Task<byte[]?> TokenHashAsync(string id) => (byte[]?)await db.HashGetAsync(Keys.Player(id), Keys.TokenHashField);
+    static readonly RedisValue[] AuthFields = [Keys.TokenHashField, Keys.NameField];
+
+    /// <summary>The stored token hash and name of a player; nulls for an unknown player.</summary>
+    public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
+    {
+        var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
+        return ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
+    }
 
     public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
 
-    public Task RenameAsync(string id, string name) => db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
+    /// <summary>The player's own name first, then each board's copy.</summary>
+    public async Task RenameAsync(string id, string name)
+    {
+        await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
+        await Task.WhenAll(Boards.All.Select(board =>
+            db.ScriptEvaluateAsync(RenameScript, [Keys.Entries(board), Keys.Names(board)], [id, name])));
+    }
 
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
-    public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, long score)
+    public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
         var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds());
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
-            [Keys.Scores(board), Keys.Entries(board)], [id, score, member]))!;
+            [Keys.Scores(board), Keys.Entries(board), Keys.Names(board)], [id, score, member, name]))!;
         return ((long)(double)reply[0], (long)reply[1] + 1);
     }
 
-    public async Task<LeaderBoardData> RankingAsync(string board, string id, int above, int around)
+    /// <summary>The ranking reply of a player; null for an unknown player.</summary>
+    public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(board), Keys.Entries(board)], [id, above, around]))!;
-        long best = (long)(double)reply[0];
+            [Keys.Scores(board), Keys.Entries(board), Keys.Names(board)], [id, above, around]))!;
         long rank = (long)reply[1];
-        var pre = Pairs((RedisResult[])reply[2]!);
-        long first = (long)reply[3];
-        var near = Pairs((RedisResult[])reply[4]!);
-        var names = await NamesAsync(pre.Concat(near).Select(p => p.Id).Distinct().ToArray());
+        // A player on the board surely exists; only an unranked one needs the look-up.
+        if (rank < 0 && !await ExistsAsync(id)) return null;
         return new LeaderBoardData(
-            rank >= 0 ? best : 0,
+            rank >= 0 ? (long)(double)reply[0] : 0,
             rank + 1,
             Tokens.Avatar(id),
-            Entries(pre, 0, names),
-            Entries(near, first, names));
+            Entries((RedisResult[])reply[2]!, 0),
+            Entries((RedisResult[])reply[4]!, (long)reply[3]));
     }
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
-        var top = await db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(board), 0, count - 1, Order.Descending);
-        var pairs = top.Select(e => (Id: Keys.PlayerOf(e.Element!), Score: (long)e.Score)).ToArray();
-        var names = await NamesAsync(pairs.Select(p => p.Id).ToArray());
-        return new TopReply(board, pairs.Select((p, i) => new TopEntry(i + 1, names.GetValueOrDefault(p.Id, ""), p.Score)).ToArray());
+        var flat = (RedisResult[])(await db.ScriptEvaluateAsync(TopScript, [Keys.Scores(board), Keys.Names(board)], [count]))!;
+        var entries = new TopEntry[flat.Length / 3];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = new TopEntry(i + 1, (string?)flat[3 * i + 2] ?? "", (long)(double)flat[3 * i + 1]);
+        return new TopReply(board, entries);
     }
 
-    static (string Id, long Score)[] Pairs(RedisResult[] flat)
+    static RankingEntry[] Entries(RedisResult[] flat, long firstRank)
     {
-        var pairs = new (string, long)[flat.Length / 2];
-        for (int i = 0; i < pairs.Length; i++)
-            pairs[i] = (Keys.PlayerOf((string)flat[2 * i]!), (long)(double)flat[2 * i + 1]);
-        return pairs;
-    }
-
-    static RankingEntry[] Entries((string Id, long Score)[] pairs, long firstRank, Dictionary<string, string> names)
-    {
-        var entries = new RankingEntry[pairs.Length];
-        for (int i = 0; i < pairs.Length; i++)
+        var entries = new RankingEntry[flat.Length / 3];
+        for (int i = 0; i < entries.Length; i++)
         {
             long rank = firstRank + i + 1;
-            entries[i] = new RankingEntry(names.GetValueOrDefault(pairs[i].Id, ""), pairs[i].Score, Tokens.Avatar(pairs[i].Id), rank, rank);
+            var id = (string)flat[3 * i]!;
+            entries[i] = new RankingEntry((string?)flat[3 * i + 2] ?? "", (long)(double)flat[3 * i + 1], Tokens.Avatar(id), rank, rank);
         }
         return entries;
-    }
-
-    // Player keys live on their own shards, so names come one key at a time, all in one pipeline.
-    async Task<Dictionary<string, string>> NamesAsync(string[] ids)
-    {
-        var lookups = ids.Select(id => db.HashGetAsync(Keys.Player(id), Keys.NameField)).ToArray();
-        var values = await Task.WhenAll(lookups);
-        var names = new Dictionary<string, string>(ids.Length, StringComparer.Ordinal);
-        for (int i = 0; i < ids.Length; i++) names[ids[i]] = values[i].HasValue ? values[i].ToString() : "";
-        return names;
     }
 }
 
