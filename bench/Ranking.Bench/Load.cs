@@ -11,7 +11,7 @@ static partial class Load
 {
     public sealed record Figures(string What, double PerSecond, double P50Ms, double P99Ms, string Note);
 
-    public static async Task<int> RunAsync(int players, int seconds, int connections, int threads)
+    public static async Task<int> RunAsync(int players, int seconds, int submitConnections, int readConnections, int threads)
     {
         const string board = "leaderboard_time_mode";
         var work = Directory.CreateTempSubdirectory("ranking-bench-").FullName;
@@ -22,6 +22,8 @@ static partial class Load
         Console.WriteLine($"redis-server on {redis.Endpoint} ({string.Join(' ', RedisServer.Persistence)})");
         var seeded = await Seeder.SeedAsync(redis.Endpoint, board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
+        var memory = System.Text.RegularExpressions.Regex.Match(Processes.Run("redis-cli", ["-p", redis.Port.ToString(), "info", "memory"]), @"used_memory_human:(\S+)");
+        Console.WriteLine($"redis memory with the seeded board: {memory.Groups[1].Value}");
 
         using var service = new ServiceProcess(["--redis", redis.Endpoint], Path.Combine(work, "service.log"));
         await service.StartAsync();
@@ -30,10 +32,14 @@ static partial class Load
         string url = service.Url.ToString().TrimEnd('/');
 
         // Warm up the service (JIT, connection pools) before measuring.
-        Wrk(url, Path.Combine(dir, "submit.lua"), playersFile, 3, connections, threads);
-        Wrk(url, Path.Combine(dir, "ranking.lua"), playersFile, 3, connections, threads);
+        Wrk(url, Path.Combine(dir, "submit.lua"), playersFile, 3, submitConnections, threads);
+        Wrk(url, Path.Combine(dir, "ranking.lua"), playersFile, 3, readConnections, threads);
 
-        foreach (var (what, script) in new[] { ("service: score submission (POST .../scores)", "submit.lua"), ("service: ranking reply (GET .../ranking)", "ranking.lua") })
+        foreach (var (what, script, connections) in new[]
+                 {
+                     ("service: score submission (POST .../scores)", "submit.lua", submitConnections),
+                     ("service: ranking reply (GET .../ranking)", "ranking.lua", readConnections),
+                 })
         {
             var (serviceCpu, redisCpu, wall) = (service.CpuTime, redis.CpuTime, System.Diagnostics.Stopwatch.StartNew());
             var figures = Parse(what, Wrk(url, Path.Combine(dir, script), playersFile, seconds, connections, threads));
@@ -47,8 +53,8 @@ static partial class Load
 
         // Redis alone, same server and settings: a fresh key filled by random ZADDs, then ranks of random members.
         int requests = 1_000_000;
-        results.Add(RedisBenchmark(redis.Port, "redis-benchmark ZADD", requests, connections, ["ZADD", "{lb:bench}:z", "__rand_int__", "m:__rand_int__"]));
-        results.Add(RedisBenchmark(redis.Port, "redis-benchmark ZREVRANK", requests, connections, ["ZREVRANK", "{lb:bench}:z", "m:__rand_int__"]));
+        results.Add(RedisBenchmark(redis.Port, "redis-benchmark ZADD", requests, submitConnections, ["ZADD", "{lb:bench}:z", "__rand_int__", "m:__rand_int__"]));
+        results.Add(RedisBenchmark(redis.Port, "redis-benchmark ZREVRANK", requests, readConnections, ["ZREVRANK", "{lb:bench}:z", "m:__rand_int__"]));
 
         Console.WriteLine();
         Console.WriteLine($"| measured | per second | p50 ms | p99 ms | notes |");
@@ -96,7 +102,7 @@ static partial class Load
         var latency = Regex.Match(text, @"avg\s+min\s+p50\s+p95\s+p99\s+max\s*\n\s*([\d.]+)\s+([\d.]+)\s+([\d.]+)\s+([\d.]+)\s+([\d.]+)");
         if (!rate.Success || !latency.Success) throw new InvalidOperationException("redis-benchmark output not understood:\n" + text);
         double D(int g) => double.Parse(latency.Groups[g].Value, CultureInfo.InvariantCulture);
-        return new Figures(what, double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), D(3), D(5), $"{requests:N0} requests, no pipelining");
+        return new Figures(what, double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture), D(3), D(5), $"{connections} connections, {requests:N0} requests, no pipelining");
     }
 
     [GeneratedRegex(@"Requests/sec:\s+([\d.]+)")]

@@ -35,7 +35,6 @@ static class Seeder
                 var pending = new List<Task>(batchSize * 3);
                 var scores = new List<SortedSetEntry>(batchSize);
                 var entries = new List<HashEntry>(batchSize);
-                var names = new List<HashEntry>(batchSize);
                 for (int n = first; n < Math.Min(count, first + batchSize); n++)
                 {
                     var id = Id(n);
@@ -47,15 +46,13 @@ static class Seeder
                         new HashEntry(Keys.TokenHashField, Tokens.Hash(token)),
                         new HashEntry(Keys.CreatedField, now),
                     ]));
-                    var member = Keys.Member(id, now - random.Next(0, 1_000_000_000));
+                    var member = Keys.Member(id, now - random.Next(0, 1_000_000_000), name);
                     scores.Add(new SortedSetEntry(member, random.Next(0, 1_000_000)));
                     entries.Add(new HashEntry(id, member));
-                    names.Add(new HashEntry(id, name));
                     if (n < listed) file.WriteLine(id + " " + token);
                 }
                 pending.Add(batch.SortedSetAddAsync(Keys.Scores(board), scores.ToArray()));
                 pending.Add(batch.HashSetAsync(Keys.Entries(board), entries.ToArray()));
-                pending.Add(batch.HashSetAsync(Keys.Names(board), names.ToArray()));
                 batch.Execute();
                 await Task.WhenAll(pending);
             }

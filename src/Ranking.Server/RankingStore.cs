@@ -7,7 +7,7 @@ public sealed class RankingStore
 {
     // Keeps the better of the stored and the new score. A new best moves the player to a member
     // stamped with the moment it was reached, so equal scores rank whoever got there first.
-    // KEYS: scores, entries, names. ARGV: player id, score, new member, name. Reply: {best, 0-based rank}.
+    // KEYS: scores, entries. ARGV: player id, score, new member. Reply: {best, 0-based rank}.
     const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         local s = tonumber(ARGV[2])
@@ -17,8 +17,6 @@ public sealed class RankingStore
             return {tostring(cur), redis.call('ZREVRANK', KEYS[1], old)}
           end
           redis.call('ZREM', KEYS[1], old)
-        else
-          redis.call('HSETNX', KEYS[3], ARGV[1], ARGV[4])
         end
         redis.call('ZADD', KEYS[1], s, ARGV[3])
         redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
@@ -26,23 +24,9 @@ public sealed class RankingStore
         """;
 
     // The player's best and 0-based rank (-1 when not on the board), the best players above it and
-    // the ones around it, each range as id/score/name triples.
-    // KEYS: scores, entries, names. ARGV: player id, how many above, how many around.
+    // the ones around it, each range as member/score pairs.
+    // KEYS: scores, entries. ARGV: player id, how many above, how many around.
     const string RankingScript = """
-        local unpack = unpack or table.unpack
-        local function named(flat)
-          local out = {}
-          if #flat == 0 then return out end
-          local ids = {}
-          for i = 1, #flat, 2 do ids[#ids + 1] = string.match(flat[i], ':(.*)$') or flat[i] end
-          local names = redis.call('HMGET', KEYS[3], unpack(ids))
-          for i = 1, #ids do
-            out[#out + 1] = ids[i]
-            out[#out + 1] = flat[2 * i]
-            out[#out + 1] = names[i] or ''
-          end
-          return out
-        end
         local above = tonumber(ARGV[2])
         local around = tonumber(ARGV[3])
         local member = redis.call('HGET', KEYS[2], ARGV[1])
@@ -64,30 +48,21 @@ public sealed class RankingStore
           rank = -1
           if above > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
         end
-        return {best, rank, named(pre), first, named(near)}
+        return {best, rank, pre, first, near}
         """;
 
-    // KEYS: scores, names. ARGV: count. Reply: id/score/name triples, best first.
-    const string TopScript = """
-        local unpack = unpack or table.unpack
-        local flat = redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
-        local out = {}
-        if #flat == 0 then return out end
-        local ids = {}
-        for i = 1, #flat, 2 do ids[#ids + 1] = string.match(flat[i], ':(.*)$') or flat[i] end
-        local names = redis.call('HMGET', KEYS[2], unpack(ids))
-        for i = 1, #ids do
-          out[#out + 1] = ids[i]
-          out[#out + 1] = flat[2 * i]
-          out[#out + 1] = names[i] or ''
-        end
-        return out
-        """;
-
-    // A rename reaches the board's copy only where the player already has an entry.
-    // KEYS: entries, names. ARGV: player id, name.
+    // A rename rewrites the player's member on a board, keeping its time stamp and score.
+    // KEYS: scores, entries. ARGV: player id, name.
     const string RenameScript = """
-        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then redis.call('HSET', KEYS[2], ARGV[1], ARGV[2]) end
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        local score = redis.call('ZSCORE', KEYS[1], old)
+        local member = string.sub(old, 1, 46) .. ARGV[2]
+        if score then
+          redis.call('ZREM', KEYS[1], old)
+          redis.call('ZADD', KEYS[1], score, member)
+        end
+        redis.call('HSET', KEYS[2], ARGV[1], member)
         return 1
         """;
 
@@ -136,15 +111,15 @@ public sealed class RankingStore
     {
         await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
         await Task.WhenAll(Boards.All.Select(board =>
-            db.ScriptEvaluateAsync(RenameScript, [Keys.Entries(board), Keys.Names(board)], [id, name])));
+            db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(board), Keys.Entries(board)], [id, name])));
     }
 
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
     public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
-        var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), name);
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
-            [Keys.Scores(board), Keys.Entries(board), Keys.Names(board)], [id, score, member, name]))!;
+            [Keys.Scores(board), Keys.Entries(board)], [id, score, member]))!;
         return ((long)(double)reply[0], (long)reply[1] + 1);
     }
 
@@ -152,7 +127,7 @@ public sealed class RankingStore
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(board), Keys.Entries(board), Keys.Names(board)], [id, above, around]))!;
+            [Keys.Scores(board), Keys.Entries(board)], [id, above, around]))!;
         long rank = (long)reply[1];
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
@@ -166,21 +141,21 @@ public sealed class RankingStore
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
-        var flat = (RedisResult[])(await db.ScriptEvaluateAsync(TopScript, [Keys.Scores(board), Keys.Names(board)], [count]))!;
-        var entries = new TopEntry[flat.Length / 3];
+        var top = await db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(board), 0, count - 1, Order.Descending);
+        var entries = new TopEntry[top.Length];
         for (int i = 0; i < entries.Length; i++)
-            entries[i] = new TopEntry(i + 1, (string?)flat[3 * i + 2] ?? "", (long)(double)flat[3 * i + 1]);
+            entries[i] = new TopEntry(i + 1, Keys.Parse(top[i].Element!).Name, (long)top[i].Score);
         return new TopReply(board, entries);
     }
 
     static RankingEntry[] Entries(RedisResult[] flat, long firstRank)
     {
-        var entries = new RankingEntry[flat.Length / 3];
+        var entries = new RankingEntry[flat.Length / 2];
         for (int i = 0; i < entries.Length; i++)
         {
             long rank = firstRank + i + 1;
-            var id = (string)flat[3 * i]!;
-            entries[i] = new RankingEntry((string?)flat[3 * i + 2] ?? "", (long)(double)flat[3 * i + 1], Tokens.Avatar(id), rank, rank);
+            var (id, name) = Keys.Parse((string)flat[2 * i]!);
+            entries[i] = new RankingEntry(name, (long)(double)flat[2 * i + 1], Tokens.Avatar(id), rank, rank);
         }
         return entries;
     }
