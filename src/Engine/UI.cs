@@ -248,6 +248,24 @@ public static class UI
         return null;
     }
 
+    /// <summary>
+    /// Is a UI element over this screen point that takes the touch (a button, an input field or a
+    /// picture that blocks, such as a dialog's shade)? The world beneath it is then out of reach.
+    /// </summary>
+    public static bool IsPointerOverUI(Vector2 screen)
+    {
+        sorted.Clear();
+        sorted.AddRange(Registry.canvases);
+        sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.gameObject.CreationId.CompareTo(a.gameObject.CreationId));
+        foreach (var c in sorted)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            var hit = HitTree(c.transform, ScreenToCanvas(c, screen), out bool blocked);
+            if (hit != null || blocked) return true;
+        }
+        return false;
+    }
+
     // Children are drawn after their parent, so the last child hit is on top.
     static Component? HitTree(Transform t, Vector2 p, out bool blocked)
     {
