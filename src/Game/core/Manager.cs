@@ -170,7 +170,13 @@ public sealed partial class Manager : Component
 
     void HandleTouch()
     {
-        if (!Input.TryGetTouch(out var touch)) return;
+        if (!Input.TryGetTouch(out var touch))
+        {
+            // A card that takes the pointer mid-drag (an ad on the way back to the window) takes the
+            // piece from the finger too: it goes home rather than hang in the air.
+            if (isBlockTouched && Input.captureOrder != null) CancelTouch();
+            return;
+        }
         var cam = cameraMain ?? Camera.main;
         if (cam == null) return;
         var screen = new Vector3(touch.position.X, touch.position.Y, 0);
@@ -224,6 +230,14 @@ public sealed partial class Manager : Component
             isBlockTouched = false;
             held.Up();
         }
+    }
+
+    void CancelTouch()
+    {
+        var held = blockTouched;
+        blockTouched = null;
+        isBlockTouched = false;
+        if (held != null && held.IsAlive) held.Cancel();
     }
 
     /// <summary>Deal <paramref name="countMax"/> pieces into slots 0, 1, ...; harder shapes join at 3000 and 5000 points.</summary>
