@@ -148,6 +148,28 @@ public class DialogOrderTests
     }
 
     [Fact]
+    public void ACardThatTakesThePointerMidDragSendsTheHeldPieceHome()
+    {
+        using var game = BoardTestKit.Start(mode: 8);
+        BoardTestKit.SetTray(game, 0, 0, 0);
+        var piece = game.Piece(1)!;
+        var home = piece.transform.position;
+        game.Touch(piece.transform.position, true);
+        game.Frames(10);
+        game.Touch(Data.MatrixToPos(3, 3) - new System.Numerics.Vector3(0, 2.6f, 0), true);
+        Assert.True(Manager.instance.isBlockTouched);
+
+        // An interstitial comes up on the way back to the window while the finger is down.
+        Services.ServicesOverlay.Ensure().OpenInterstitial(3f);
+        game.Frames(20);
+        Assert.False(Manager.instance.isBlockTouched);
+        Assert.Equal(home.X, piece.transform.position.X, 4);
+        Assert.Equal(home.Y, piece.transform.position.Y, 4);
+        Assert.Equal(Data.SCALE_BOT, piece.transform.localScale.X, 4);
+        Assert.Equal(0, Manager.instance.score);
+    }
+
+    [Fact]
     public void ARestartDuringTheIntroIsTheGameThatLoadingFinds()
     {
         using var game = GameHost.Start(mode: 9, prepare: _ => Data.isTipTime = true);
