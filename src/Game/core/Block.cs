@@ -206,10 +206,6 @@ public sealed class Block : Component
         SceneObject.Destroy(gameObject);
     }
 
-    /// <summary>
-    /// The pause took the piece from the finger: home, every shadow gone, and the line preview
-    /// withdrawn too, or its cells would keep showing empty tiles and counting as full.
-    /// </summary>
     /// <summary>The touch was taken from the finger (an ad card over the game): home, no move made.</summary>
     public void Cancel()
     {
@@ -217,6 +213,10 @@ public sealed class Block : Component
         Abandon();
     }
 
+    /// <summary>
+    /// The pause took the piece from the finger: home, every shadow gone, and the line preview
+    /// withdrawn too, or its cells would keep showing empty tiles and counting as full.
+    /// </summary>
     void Abandon()
     {
         BackToTray();
