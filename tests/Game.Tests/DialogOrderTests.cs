@@ -169,11 +169,13 @@ public class DialogOrderTests
         Assert.Equal(0, Manager.instance.score);
     }
 
-    [Fact]
-    public void ARestartDuringTheIntroIsTheGameThatLoadingFinds()
+    [Theory]
+    [InlineData(0.2f)]   // before the board has made its cells
+    [InlineData(1f)]
+    public void ARestartDuringTheIntroIsTheGameThatLoadingFinds(float at)
     {
         using var game = GameHost.Start(mode: 9, prepare: _ => Data.isTipTime = true);
-        game.Seconds(1f);
+        game.Seconds(at);
         game.Back();
         game.Seconds(0.5f);
         game.Click(Button(Setting.instance.frame.transform, "ButtonReplay"));

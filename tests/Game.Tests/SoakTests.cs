@@ -4,8 +4,8 @@ using Utilities;
 namespace Game.Tests;
 
 /// <summary>
-/// Whole games played by the autoplayer in every mode, continues and trips away from the window
-/// included, with the game's state checked after every frame.
+/// Whole games played by the autoplayer in every mode, continues, settings, restarts and trips
+/// away from the window included, with the game's state checked after every frame.
 /// </summary>
 [Collection("Static state")]
 public class SoakTests
@@ -45,22 +45,33 @@ public class SoakTests
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.mode = mode;
         player.gamesWanted = games;
-        int frames = 0, continues = 0, trips = 0;
+        int frames = 0, continues = 0, trips = 0, settingsOpened = 0, restarts = 0, restartAt = -1;
         bool offerSeen = false;
         // Half an hour of play at most.
         while (player.GamesDone < games && frames < 60 * 60 * 30)
         {
             game.Frame();
             frames++;
+            var m = Manager.instance;
+            bool pieceHeld = m != null && m.IsAlive && m.isBlockTouched;
             // Now and then the player steps away from the window and comes back (between moves:
             // the autoplayer leaves a piece that a card took from its finger where it is).
-            if (frames % 997 == 0 && !(Manager.instance != null && Manager.instance.IsAlive && Manager.instance.isBlockTouched))
+            if (frames % 997 == 0 && !pieceHeld)
             {
                 // Away from the window no frame runs.
                 World.RaiseApplicationPause(true);
                 World.RaiseApplicationPause(false);
                 trips++;
             }
+            // Now and then the player opens the settings (the autoplayer resumes from them) and
+            // every third time restarts from there instead.
+            bool free = Data.idPopup == 0 && !Data.isPauseGame && !Data.isGameOver && !Data.isPlayEffect && m != null && !pieceHeld;
+            if (frames % 1301 == 0 && free)
+            {
+                Input.PressKey(Key.Escape);
+                if (++settingsOpened % 3 == 0) restartAt = frames + 20;
+            }
+            if (frames == restartAt && Data.idPopup == 1 && Setting.instance.Exists()) { Setting.instance.ReSetButton(); restarts++; }
             if (Data.idPopup == 7 && !offerSeen)
             {
                 continues++;
@@ -74,6 +85,6 @@ public class SoakTests
         }
         Assert.Equal(games, player.GamesDone);
         Assert.True(continues > 0, "no continue was offered in " + games + " games");
-        Assert.True(trips > 0);
+        Assert.True(trips > 0 && settingsOpened > 0 && restarts > 0, $"trips {trips} settings {settingsOpened} restarts {restarts}");
     }
 }
