@@ -52,7 +52,8 @@ public sealed class RankingService : IAsyncDisposable
         AddRateLimits(builder.Services, options);
 
         // The store comes up before the web host so that the first request finds it.
-        using var bootLoggers = LoggerFactory.Create(l => l.AddJsonConsole().SetMinimumLevel(LogLevel.Warning));
+        // The embedded store's own log lines; its note that it was handed a logger factory is noise.
+        using var bootLoggers = LoggerFactory.Create(l => l.AddJsonConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("ArgParser", LogLevel.Error));
         EmbeddedRedis? embedded = null;
         string endpoint;
         if (options.Redis == null)

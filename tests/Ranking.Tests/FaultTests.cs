@@ -45,19 +45,27 @@ public sealed class FaultTests
     {
         Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
         using var redis = await RedisServerProcess.StartAsync();
-        await using var service = await Backend.StartServiceAsync(["--redis", redis.Endpoint]);
+        // A long store timeout: a request that waited for Redis instead of failing fast would show.
+        await using var service = await Backend.StartServiceAsync(["--redis", redis.Endpoint], o => o.StoreTimeoutMs = 20_000);
         using var http = Backend.Client(service);
+        http.Timeout = TimeSpan.FromSeconds(30);
         var a = await http.RegisterAsync("Ann");
         Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(a, 4200)).Status);
 
         redis.Kill();
+        // Once the service has seen the connection go, every request is refused at once.
+        var noticed = DateTime.UtcNow.AddSeconds(5);
+        while ((await http.GetAsync("/health")).StatusCode != HttpStatusCode.ServiceUnavailable)
+        {
+            Assert.True(DateTime.UtcNow < noticed, "the service did not notice Redis going away");
+            await Task.Delay(10);
+        }
         var clock = Stopwatch.StartNew();
         var (status, body) = await http.SubmitAsync(a, 9000);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal("store unavailable", body.GetProperty("error").GetString());
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/health")).StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync($"/v1/boards/{Board}/ranking?player={a.Id}")).StatusCode);
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"503 took {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"two refusals took {clock.ElapsedMilliseconds} ms: they waited for the store");
 
         await redis.StartAgainAsync();
         var deadline = DateTime.UtcNow.AddSeconds(15);
