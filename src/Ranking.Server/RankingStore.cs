@@ -6,21 +6,26 @@ namespace Ranking.Server;
 public sealed class RankingStore
 {
     // Keeps the better of the stored and the new score. A new best moves the player to a member
-    // stamped with the moment it was reached, so equal scores rank whoever got there first.
-    // KEYS: scores, entries. ARGV: player id, score, new member. Reply: {best, 0-based rank}.
+    // stamped with the moment it was reached, so equal scores rank whoever got there first. The
+    // name already on the board wins over the one read with the token: only renames change it.
+    // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name.
+    // Reply: {best, 0-based rank}.
     const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         local s = tonumber(ARGV[2])
+        local name = ARGV[4]
         if old then
           local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
           if cur and cur >= s then
             return {tostring(cur), redis.call('ZREVRANK', KEYS[1], old)}
           end
+          name = string.sub(old, 47)
           redis.call('ZREM', KEYS[1], old)
         end
-        redis.call('ZADD', KEYS[1], s, ARGV[3])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
-        return {ARGV[2], redis.call('ZREVRANK', KEYS[1], ARGV[3])}
+        local member = ARGV[3] .. name
+        redis.call('ZADD', KEYS[1], s, member)
+        redis.call('HSET', KEYS[2], ARGV[1], member)
+        return {ARGV[2], redis.call('ZREVRANK', KEYS[1], member)}
         """;
 
     // The player's best and 0-based rank (-1 when not on the board), the best players above it and
@@ -117,9 +122,9 @@ public sealed class RankingStore
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
     public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
-        var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), name);
+        var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
-            [Keys.Scores(board), Keys.Entries(board)], [id, score, member]))!;
+            [Keys.Scores(board), Keys.Entries(board)], [id, score, stamp, name]))!;
         return ((long)(double)reply[0], (long)reply[1] + 1);
     }
 

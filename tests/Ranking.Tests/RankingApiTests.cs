@@ -87,6 +87,9 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
         using var renamed = await Http.SendAsync(Request(HttpMethod.Put, $"/v1/players/{players[0].Id}/name", Json(new { name = "  Top Dog  " }), players[0].Token));
         Assert.Equal("Top Dog", (await BodyAsync(renamed)).GetProperty("name").GetString());
         Assert.Equal("Top Dog", (await Http.RankingAsync(me.Id, board)).pre_player[0].player_name);
+        // ... and stays through a new best.
+        await Http.SubmitAsync(players[0], 5000, board);
+        Assert.Equal((1L, "Top Dog", 5000L), (await Http.TopAsync(board, 1))[0]);
     }
 
     public static TheoryData<string> BadRequests() => new(BadRequestCases.All.Keys);
