@@ -73,7 +73,7 @@ public static class Endpoints
         if (bad != null) return bad;
         var (refusal, name) = await Authorize(http, body!.PlayerId, store);
         if (refusal != null) return refusal;
-        if (body.Score is not (>= 0 and <= int.MaxValue) || body.Score is not { } score)
+        if (body.Score is not { } score || score is < 0 or > int.MaxValue)
             return Error(400, "score must be a whole number from 0 to 2147483647");
         var (best, rank) = await store.SubmitAsync(board, body.PlayerId!, name!, score);
         if (log.IsEnabled(LogLevel.Debug))
