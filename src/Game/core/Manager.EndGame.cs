@@ -111,6 +111,8 @@ public sealed partial class Manager
         Data.isGameOver = false;
         isEnding = false;
         isEndPending = false;
+        // A best reached in the abandoned game is kept and submitted, not reset with the score.
+        KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
@@ -125,7 +127,7 @@ public sealed partial class Manager
         SpawBlock(3);
         countStep = 0;
         score = 0;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         if (isNow)
         {
@@ -155,6 +157,8 @@ public sealed partial class Manager
 
     public void RePlayButton()
     {
+        KeepBest(submit: true);
+        PlayerPrefs.Flush();
         Data.isPlayEffect = true;
         Tweens.CompleteAll();
         Cells.instance?.ResetCells();
@@ -173,7 +177,7 @@ public sealed partial class Manager
         countSaveMe = 0;
         score = 0;
         isHighScore = false;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         EffectIn();
         Tweens.DelayedCall(1.5f, () =>
