@@ -89,6 +89,7 @@ public sealed class RaylibHost
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
+        X11Guard.ReleaseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
         X11Guard.Install(SaveBeforeLosingTheDisplay);

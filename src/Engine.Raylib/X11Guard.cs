@@ -29,6 +29,15 @@ public static class X11Guard
     static Action? onConnectionLost;
     static volatile bool windowLost;
     static int errorsLogged;
+    static IntPtr probe;
+
+    /// <summary>Let go of the connection that <see cref="WhyNoDisplay"/> kept open.</summary>
+    public static void ReleaseProbe()
+    {
+        if (probe == IntPtr.Zero) return;
+        XCloseDisplay(probe);
+        probe = IntPtr.Zero;
+    }
 
     /// <summary>An X error said our window or its drawable no longer exists.</summary>
     public static bool WindowLost => windowLost;
@@ -49,7 +58,9 @@ public static class X11Guard
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"the X display {name} cannot be opened (no X server there, or access is refused). Start it from a desktop or under xvfb-run.";
-            XCloseDisplay(d);
+            // Held until the window is open: a server whose last client leaves resets itself, and
+            // the window library's own connection would arrive in the middle of that.
+            probe = d;
         }
         catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException)
         {

@@ -52,7 +52,9 @@ public sealed partial class Manager
         var data = BuildGameData(true);
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, data.ToJson());
         PlayerPrefs.Flush();
-        Log.Info("game saved " + BoardDigest(data));
+        if (PlayerPrefs.ReadOnly) Log.Warning("game not saved: the data folder is in use by another copy of the game");
+        else if (PlayerPrefs.SaveProblem != null) Log.Warning("game not saved: " + PlayerPrefs.SaveProblem);
+        else Log.Info("game saved " + BoardDigest(data));
     }
 
     /// <summary>
