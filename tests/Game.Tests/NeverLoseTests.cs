@@ -233,10 +233,11 @@ public class NeverLoseTests : IDisposable
         PlayerPrefs.FlushInBackground();
         PlayerPrefs.DeleteKey("MapData0808");
         PlayerPrefs.SetInt("BEST0808", 1000);
-        var flush = Task.Run(PlayerPrefs.Flush);
+        var flush = new Thread(PlayerPrefs.Flush);
+        flush.Start();
         Thread.Sleep(50);
         gate.Set();
-        Assert.True(flush.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(flush.Join(TimeSpan.FromSeconds(20)));
         Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(20)));
         Assert.Null(RecordOnDisk(Plain, "MapData0808"));
         Assert.Equal("1000", RecordOnDisk(Plain, "BEST0808"));

@@ -39,6 +39,7 @@ public sealed partial class Manager
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
+        Log.Info("saved game removed: game over");
         Cells.instance?.GameOverEffect();
         PoolsRocket.instance?.PoolObject();
         PoolCrack.instance?.PoolObject();

@@ -297,6 +297,7 @@ public sealed partial class Manager : Component
                 LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
                 PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
                 PlayerPrefs.Flush();
+                Log.Info("saved game removed: continue offered");
                 Data.isGameOver = true;
                 countSaveMe++;
                 SaveMe.instance?.Show();
