@@ -25,7 +25,7 @@ public sealed class DataFolderLock : IDisposable
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new DataFolderLock(fs);
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException e) when (IsSharingViolation(e))
         {
             why = e.Message;
             return null;
@@ -37,6 +37,11 @@ public sealed class DataFolderLock : IDisposable
             return new DataFolderLock(null);
         }
     }
+
+    // A held lock: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION on Windows, EWOULDBLOCK from
+    // flock on Linux (11) and macOS (35).
+    static bool IsSharingViolation(IOException e) =>
+        (e.HResult & 0xFFFF) is 32 or 33 || (!OperatingSystem.IsWindows() && e.HResult is 11 or 35);
 
     public void Dispose() => stream?.Dispose();
 }
