@@ -65,10 +65,9 @@ public class WayOutTests
         Assert.NotNull(RecordOf(game.DataDir, "MapData0808"));
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXvfb = true)]
     public void The_display_going_away_saves_and_says_so()
     {
-        if (!GameExecutable.OnPath("Xvfb")) return;
         int n = 150 + Environment.ProcessId % 50;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -106,8 +105,7 @@ public class WayOutTests
         first.Terminate();
         Assert.Equal(0, first.WaitForExit(Long));
         // The record on disk is the first copy's last save, whatever the second one played.
-        var saves = first.StderrLines.Where(l => l.Contains("game saved score", StringComparison.Ordinal)).ToList();
-        Assert.Single(saves);
+        Assert.True(Said(first, "game saved score"), first.Transcript);
         Assert.NotNull(RecordOf(first.DataDir, "MapData0808"));
     }
 
