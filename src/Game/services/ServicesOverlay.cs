@@ -45,6 +45,11 @@ public sealed class ServicesOverlay : Component
     public UIRect? InterstitialCloseButton =>
         InterstitialOpen && interstitialClose.ActiveSelf ? interstitialClose.GetComponent<UIRect>() : null;
 
+    /// <summary>An open interstitial is drawn over every other card of the kit (and so over the game).</summary>
+    public bool InterstitialInFront =>
+        InterstitialOpen && interstitialCard.transform.GetSiblingIndex() > leaderboardCard.transform.GetSiblingIndex()
+        && (!RewardedOpen || interstitialCard.transform.GetSiblingIndex() > rewardedCard.transform.GetSiblingIndex());
+
     public bool BannerShown => banner != null && banner.gameObject.ActiveSelf;
 
     /// <summary>The live overlay, made on first use.</summary>
