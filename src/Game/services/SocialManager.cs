@@ -340,6 +340,8 @@ public sealed class SocialManager
             return;
         }
         var server = DataServer.instance;
+        if (waiting && LeaderBoardData.Parse(reply.body) is { } shown)
+            Log.Info($"services: ranking of {boardId} shown: #{shown.current_position} {shown.score}; above: {string.Join(", ", shown.pre_player.Select(static p => "#" + p.rank + " " + p.player_name + " " + p.score))}");
         // Closed while loading: the reply still brings a higher best home, but opens nothing.
         if (server.Exists()) server.RequestSuccess(reply.body, waiting ? 2 : 1);
     }
