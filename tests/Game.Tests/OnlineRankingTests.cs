@@ -227,6 +227,20 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.False(Loading || NoticeOpen);
         Assert.Equal("80", LeaderBoard.instance.hiScores[^1].txtScore.text);
         Assert.Equal(2, service.Count("GET /v1/boards/leaderboard_classic_10x10_mode/ranking"));
+
+        // The back key during the wait cancels it: the late reply opens nothing.
+        game.Seconds(0.5f);
+        LeaderBoard.instance.Hide();
+        game.Seconds(0.5f);
+        Assert.Equal(0, Data.idPopup);
+        service.DelayMs = 600;
+        game.Click(ScreenTest.RectOf("ButtonRank"));
+        Assert.True(Loading);
+        game.Back();
+        Assert.True(Until(game, () => !SocialManager.Instance.PanelWaiting));
+        game.Seconds(0.5f);
+        Assert.False(PanelOpen || Loading || NoticeOpen);
+        Assert.Equal(0, Data.idPopup);
         Assert.InRange(slowestFrameMs, 0, 300);
     }
 

@@ -125,6 +125,9 @@ public class RankPressTests
     [InlineData("{\"adsMode\": \"on\", \"leaderboards\": {\"8\": \"custom_8x8\"}, \"signInAtStart\": 3}", "", 5f, "on", "custom_8x8")]
     [InlineData("{\"rankingUrl\": \"file:///etc/passwd\", \"rewardedSeconds\": 7, \"leaderboards\": [1]}", "", 7f, "rewarded", "leaderboard_classic_8x8_mode")]
     [InlineData("{\"adsMode\": \"loud\", \"rankingUrl\": 80, }", "", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
+    // The token would cross the network in clear.
+    [InlineData("{\"rankingUrl\": \"http://ranking.example.org\"}", "", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
+    [InlineData("{\"rankingUrl\": \"https://ranking.example.org/v\", \"rewardedSeconds\": true}", "https://ranking.example.org/v", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
     [InlineData("[1, 2", "", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
     public void A_partial_or_damaged_settings_file_keeps_every_setting_that_reads(string file, string url, float rewardedSeconds, string adsMode, string board8)
     {

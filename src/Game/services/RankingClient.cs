@@ -4,12 +4,14 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine;
 
 namespace Game.Services;
 
-/// <summary>What came back from the ranking service: the HTTP status (0 when it could not be reached) and the body.</summary>
-public readonly record struct RankingReply(int status, string body)
+/// <summary>
+/// What came back from the ranking service: the HTTP status (0 when it could not be reached, with
+/// the reason in <paramref name="error"/>) and the body.
+/// </summary>
+public readonly record struct RankingReply(int status, string body, string? error = null)
 {
     public bool Ok => status is >= 200 and < 300;
     /// <summary>No answer at all, a server fault or a rate limit: worth trying again later.</summary>
@@ -140,8 +142,8 @@ public sealed class RankingClient : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            Log.Info($"services: ranking service at {Address} not reached ({Describe(e)})");
-            return new RankingReply(0, "");
+            // Logged by the kit on the main thread, with what it was for.
+            return new RankingReply(0, "", Describe(e));
         }
     }
 
@@ -149,7 +151,7 @@ public sealed class RankingClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    internal static string StatusText(int status) =>
-        status == 0 ? "unreachable" : ((HttpStatusCode)status).ToString() + " " + status.ToString(CultureInfo.InvariantCulture);
+    internal static string StatusText(RankingReply r) =>
+        r.status == 0 ? "unreachable: " + (r.error ?? "no answer") : ((HttpStatusCode)r.status).ToString() + " " + r.status.ToString(CultureInfo.InvariantCulture);
 
 }

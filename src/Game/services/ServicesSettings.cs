@@ -52,10 +52,20 @@ public sealed class ServicesSettings
     /// <summary>Banners and interstitials are shown only when every simulated card is asked for.</summary>
     [JsonIgnore] public bool BannersAndInterstitials => string.Equals(adsMode, AllAds, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The ranking service's address when it is a plain web address, else null (offline).</summary>
+    /// <summary>
+    /// The ranking service's address, or null (offline). The player's token travels with every
+    /// write, so plain http is taken only for this computer itself; any other host needs https.
+    /// </summary>
     [JsonIgnore]
-    public Uri? RankingAddress =>
-        SocialManager.IsWebAddress(rankingUrl) ? new Uri(rankingUrl.TrimEnd('/') + "/", UriKind.Absolute) : null;
+    public Uri? RankingAddress
+    {
+        get
+        {
+            if (!SocialManager.IsWebAddress(rankingUrl)) return null;
+            var u = new Uri(rankingUrl.TrimEnd('/') + "/", UriKind.Absolute);
+            return u.Scheme == Uri.UriSchemeHttps || u.IsLoopback ? u : null;
+        }
+    }
 
     static Dictionary<string, string> DefaultLeaderboards()
     {
@@ -153,7 +163,7 @@ public sealed class ServicesSettings
         rankingUrl = rankingUrl?.Trim() ?? "";
         if (rankingUrl.Length > 0 && RankingAddress == null)
         {
-            Log.Warning($"services: rankingUrl \"{rankingUrl}\" is not an http or https address; scores stay on this computer");
+            Log.Warning($"services: rankingUrl \"{rankingUrl}\" is not an https address (plain http only for this computer); scores stay on this computer");
             rankingUrl = "";
         }
         if (!(rankingTimeoutSeconds > 0) || rankingTimeoutSeconds > MaxCountdownSeconds) rankingTimeoutSeconds = d.rankingTimeoutSeconds;

@@ -154,42 +154,39 @@ public sealed class SocialManager
         var folder = Platform.PersistentDataPath;
         var name = OnlineName(PlayerName);
         var server = address.ToString();
+        var stored = RankingAccount.Load(folder, server);
         Task.Run(async () =>
         {
-            var (acc, why) = await SignInOnline(c, folder, server, name).ConfigureAwait(false);
-            arrived.Enqueue(() => SignedInOnline(acc, why));
+            var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
+            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name);
+            arrived.Enqueue(() => SignedInOnline(acc, changed, why, folder));
         });
     }
 
     // Reuse the stored account (its rename doubles as the check that the token still holds), or register.
-    static async Task<(RankingAccount? account, string why)> SignInOnline(RankingClient c, string folder, string server, string name)
+    static async Task<(RankingAccount? account, string why)> SignInOnline(RankingClient c, RankingAccount? stored, string server, string name)
     {
-        var acc = RankingAccount.Load(folder, server);
-        if (acc != null)
+        string? note = null;
+        if (stored != null)
         {
-            var r = await c.Rename(acc.id, acc.token, name).ConfigureAwait(false);
-            if (r.Ok)
-            {
-                if (acc.name != name) { acc.name = name; acc.Save(folder); }
-                return (acc, "");
-            }
+            var r = await c.Rename(stored.id, stored.token, name).ConfigureAwait(false);
+            if (r.Ok) return (new RankingAccount { server = stored.server, id = stored.id, token = stored.token, name = name }, "");
             // Only an answer that the account is not (or no longer) valid starts a new one.
-            if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r.status));
-            Log.Info("services: the ranking service no longer knows this player; registering again");
+            if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r));
+            note = "the service no longer knew this player; ";
         }
         var reg = await c.Register(name).ConfigureAwait(false);
-        if (!reg.Ok) return (null, RankingClient.StatusText(reg.status));
+        if (!reg.Ok) return (null, note + RankingClient.StatusText(reg));
         var made = RankingClient.ReadRegistered(reg.body);
-        if (made == null) return (null, "odd registration reply");
-        var fresh = new RankingAccount { server = server, id = made.id, token = made.token, name = string.IsNullOrEmpty(made.name) ? name : made.name };
-        // Without the stored token the next run would register yet another player.
-        if (!fresh.Save(folder)) return (null, "account not stored");
-        return (fresh, "");
+        if (made == null) return (null, note + "odd registration reply");
+        return (new RankingAccount { server = server, id = made.id, token = made.token, name = string.IsNullOrEmpty(made.name) ? name : made.name }, note ?? "");
     }
 
-    void SignedInOnline(RankingAccount? acc, string why)
+    void SignedInOnline(RankingAccount? acc, bool changed, string why, string folder)
     {
         signingIn = false;
+        // Without the stored token the next run would register yet another player.
+        if (acc != null && changed && !acc.Save(folder)) { why = "account not stored"; acc = null; }
         if (acc == null)
         {
             Log.Warning($"services: sign-in to the ranking service at {client?.Address} failed ({why}); scores stay on this computer and are sent once it answers");
@@ -200,7 +197,7 @@ public sealed class SocialManager
         }
         account = acc;
         retryDelay = 0;
-        Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}");
+        Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
         Authenticated(true);
         if (panelRequest != 0) FetchPanel();
@@ -317,7 +314,7 @@ public sealed class SocialManager
             acc.Save(folder);
             Log.Info($"services: renamed on the ranking service to {name}");
         }
-        else Log.Warning($"services: the ranking service did not take the name {name} ({RankingClient.StatusText(r.status)}); it keeps {acc.name}");
+        else Log.Warning($"services: the ranking service did not take the name {name} ({RankingClient.StatusText(r)}); it keeps {acc.name}");
     }
 
     void PanelReply(int seq, string boardId, RankingReply reply)
@@ -327,7 +324,7 @@ public sealed class SocialManager
         bool waiting = lb.Exists() && lb.loadingObject.ActiveSelf;
         if (!reply.Ok)
         {
-            Log.Warning($"services: the ranking of {boardId} could not be read ({RankingClient.StatusText(reply.status)})");
+            Log.Warning($"services: the ranking of {boardId} could not be read ({RankingClient.StatusText(reply)})");
             PanelFailed(seq);
             return;
         }
@@ -386,10 +383,10 @@ public sealed class SocialManager
         // A refused score stays refused; anything else is sent again once a sign-in succeeds.
         if (r.status is 400 or 404 or 413)
         {
-            Log.Warning($"services: the ranking service refused {value} on {id} ({RankingClient.StatusText(r.status)})");
+            Log.Warning($"services: the ranking service refused {value} on {id} ({RankingClient.StatusText(r)})");
             return;
         }
-        Log.Warning($"services: {value} on {id} did not reach the ranking service ({RankingClient.StatusText(r.status)}); the stored bests go again at the next sign-in");
+        Log.Warning($"services: {value} on {id} did not reach the ranking service ({RankingClient.StatusText(r)}); the stored bests go again at the next sign-in");
         if (signedIn && !signingIn)
         {
             signedIn = false;
@@ -414,7 +411,7 @@ public sealed class SocialManager
             arrived.Enqueue(() =>
             {
                 if (entries != null) topCache[boardId] = entries;
-                else Log.Warning($"services: the top of {boardId} could not be read ({RankingClient.StatusText(r.status)})");
+                else Log.Warning($"services: the top of {boardId} could not be read ({RankingClient.StatusText(r)})");
                 arrivedTop(boardId, entries);
             });
         });
