@@ -102,6 +102,7 @@ public class OnlineRankingWindowTests
     static readonly Vector2 MenuRank = new(540 - 330, 960 - 430);
     static readonly Vector2 Button88 = new(540, 960 + 330);
     static readonly Vector2 SettingsRank = new(540 + 170, 960 - 40);
+    static readonly Vector2 AllBoards = new(540 - 170, 960 - 650);
     // The play scene's settings gear, in world units.
     static readonly Vector2 Gear = new(4.3f, 8.3f);
 
@@ -172,6 +173,11 @@ public class OnlineRankingWindowTests
                 Assert.True(m.Success, game.Transcript);
                 Assert.Equal(("2", "0", "#1 Alice " + aliceScore), (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value));
                 Keep(game, "bob-sees-alice-10x10.png");
+                // The panel's Rank button: every mode's top players from the service, in the kit's overlay.
+                Thread.Sleep(2000);
+                game.ClickCanvas(AllBoards);
+                Thread.Sleep(1500);
+                Keep(game, "bob-overlay-top-10x10.png");
             }
 
             // Alice, in a classic 8 × 8 game, through the settings dialog: Bob first, Alice second.
