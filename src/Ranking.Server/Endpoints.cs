@@ -55,7 +55,7 @@ public static class Endpoints
 
     static async Task<IResult> Rename(string id, HttpContext http, RankingStore store, RankingOptions options, ILogger<RankingService> log)
     {
-        var refusal = await Authorize(http, id, store);
+        var (refusal, _) = await Authorize(http, id, store);
         if (refusal != null) return refusal;
         var (body, bad) = await ReadBody(http, WireJson.Default.NameRequest, options);
         if (bad != null) return bad;
@@ -71,11 +71,11 @@ public static class Endpoints
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
         var (body, bad) = await ReadBody(http, WireJson.Default.ScoreRequest, options);
         if (bad != null) return bad;
-        var refusal = await Authorize(http, body!.PlayerId, store);
+        var (refusal, name) = await Authorize(http, body!.PlayerId, store);
         if (refusal != null) return refusal;
         if (body.Score is not (>= 0 and <= int.MaxValue) || body.Score is not { } score)
             return Error(400, "score must be a whole number from 0 to 2147483647");
-        var (best, rank) = await store.SubmitAsync(board, body.PlayerId!, score);
+        var (best, rank) = await store.SubmitAsync(board, body.PlayerId!, name!, score);
         if (log.IsEnabled(LogLevel.Debug))
             log.LogDebug("score {Score} from {PlayerId} on {Board}: best {Best}, rank {Rank}", score, body.PlayerId, board, best, rank);
         return Json(new Submitted(best, rank), WireJson.Default.Submitted);
@@ -85,9 +85,8 @@ public static class Endpoints
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
         if (above is < 0 or > 100 || around is < 0 or > 100) return Error(400, "above and around must be 0 to 100");
-        if (!Tokens.IsId(player) || !await store.ExistsAsync(player!)) return Error(404, "unknown player");
-        var data = await store.RankingAsync(board, player!, above ?? 5, around ?? 5);
-        return Json(data, WireJson.Default.LeaderBoardData);
+        var data = Tokens.IsId(player) ? await store.RankingAsync(board, player!, above ?? 5, around ?? 5) : null;
+        return data == null ? Error(404, "unknown player") : Json(data, WireJson.Default.LeaderBoardData);
     }
 
     static async Task<IResult> Top(string board, int? count, RankingStore store)
@@ -101,13 +100,17 @@ public static class Endpoints
         ? Json(new Dictionary<string, string> { ["status"] = "ok" }, WireJson.Default.DictionaryStringString)
         : Json(new Dictionary<string, string> { ["status"] = "unavailable" }, WireJson.Default.DictionaryStringString, 503);
 
-    /// <summary>Null when the request carries the token of player <paramref name="id"/>; else the 401 reply.</summary>
-    static async Task<IResult?> Authorize(HttpContext http, string? id, RankingStore store)
+    /// <summary>
+    /// No refusal (and the player's name) when the request carries the token of player
+    /// <paramref name="id"/>; else the 401 reply.
+    /// </summary>
+    static async Task<(IResult? Refusal, string? Name)> Authorize(HttpContext http, string? id, RankingStore store)
     {
         var token = Tokens.Bearer(http.Request);
-        if (token == null) return Error(401, "missing token");
-        // Ids of the wrong form still cost a hash, so a caller learns nothing from the timing.
-        var stored = Tokens.IsId(id) ? await store.TokenHashAsync(id!) : null;
-        return Tokens.Matches(token, stored ?? new byte[32]) && stored != null ? null : Error(401, "token does not belong to this player");
+        if (token == null) return (Error(401, "missing token"), null);
+        // Unknown ids still cost a hash and a compare, so a caller learns nothing from the timing.
+        var (stored, name) = Tokens.IsId(id) ? await store.CredentialsAsync(id!) : (null, null);
+        bool match = Tokens.Matches(token, stored ?? new byte[32]);
+        return match && stored != null ? (null, name ?? "") : (Error(401, "token does not belong to this player"), null);
     }
 }

@@ -9,7 +9,7 @@ namespace Ranking.Server;
 /// </summary>
 public static class Keys
 {
-    /// <summary>Sorted set of a board: member "inverted-time:player-id", score = the best score.</summary>
+    /// <summary>Sorted set of a board: member "inverted-time:player-id:name", score = the best score.</summary>
     public static RedisKey Scores(string board) => "{lb:" + board + "}:scores";
 
     /// <summary>Hash of a board: player id -> that player's current member in <see cref="Scores"/>.</summary>
@@ -25,15 +25,17 @@ public static class Keys
     /// <summary>
     /// The member of a board entry. Equal scores are ordered by member, highest first, so the
     /// earlier moment must give the larger prefix: a fixed-width count of milliseconds left until
-    /// far in the future.
+    /// far in the future. The name rides along, so that a board's ranges are read in one step from
+    /// one shard; a rename rewrites the member (same prefix, same place among equals).
     /// </summary>
-    public static string Member(string playerId, long unixMilliseconds) =>
-        (0xFFFF_FFFF_FFFFL - unixMilliseconds).ToString("x12") + ":" + playerId;
+    public static string Member(string playerId, long unixMilliseconds, string name) =>
+        (0xFFFF_FFFF_FFFFL - unixMilliseconds).ToString("x12") + ":" + playerId + ":" + name;
 
-    /// <summary>The player id at the end of a board member.</summary>
-    public static string PlayerOf(string member)
-    {
-        int colon = member.IndexOf(':');
-        return colon >= 0 ? member[(colon + 1)..] : member;
-    }
+    /// <summary>Length of the member's fixed part: 12 hex digits, ':', 32 hex digits, ':'.</summary>
+    public const int MemberPrefixLength = 46;
+
+    /// <summary>The player id and name of a board member.</summary>
+    public static (string Id, string Name) Parse(string member) => member.Length >= MemberPrefixLength
+        ? (member.Substring(13, 32), member[MemberPrefixLength..])
+        : (member, "");
 }

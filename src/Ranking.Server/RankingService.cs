@@ -28,7 +28,7 @@ public sealed class RankingService : IAsyncDisposable
     public Uri Address => new(App.Urls.First());
 
     /// <summary>Build, connect and start listening. Options come from the command line (--redis, --urls, --data-dir, ...).</summary>
-    public static async Task<RankingService> StartAsync(string[] args, Action<RankingOptions>? adjust = null)
+    public static async Task<RankingService> StartAsync(string[] args, Action<RankingOptions>? adjust = null, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(Normalize(args));
         var options = RankingOptions.From(builder.Configuration);
@@ -37,6 +37,7 @@ public sealed class RankingService : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;

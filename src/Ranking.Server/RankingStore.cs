@@ -51,17 +51,29 @@ public sealed class RankingStore
         return {best, rank, pre, first, near}
         """;
 
+    // A rename rewrites the player's member on a board, keeping its time stamp and score.
+    // KEYS: scores, entries. ARGV: player id, name.
+    const string RenameScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        local score = redis.call('ZSCORE', KEYS[1], old)
+        local member = string.sub(old, 1, 46) .. ARGV[2]
+        if score then
+          redis.call('ZREM', KEYS[1], old)
+          redis.call('ZADD', KEYS[1], score, member)
+        end
+        redis.call('HSET', KEYS[2], ARGV[1], member)
+        return 1
+        """;
+
     readonly IDatabase db;
     readonly TimeProvider clock;
 
     public RankingStore(IConnectionMultiplexer redis, TimeProvider clock)
     {
-        Redis = redis;
         db = redis.GetDatabase();
         this.clock = clock;
     }
-
-    public IConnectionMultiplexer Redis { get; }
 
     public async Task<bool> PingAsync()
     {
@@ -83,75 +95,69 @@ public sealed class RankingStore
         new HashEntry(Keys.CreatedField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
     ]);
 
-    /// <summary>The stored token hash of a player, or null for an unknown player.</summary>
-    public async Task<byte[]?> TokenHashAsync(string id) => (byte[]?)await db.HashGetAsync(Keys.Player(id), Keys.TokenHashField);
+    static readonly RedisValue[] AuthFields = [Keys.TokenHashField, Keys.NameField];
+
+    /// <summary>The stored token hash and name of a player; nulls for an unknown player.</summary>
+    public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
+    {
+        var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
+        return ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
+    }
 
     public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
 
-    public Task RenameAsync(string id, string name) => db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
+    /// <summary>The player's own name first, then each board's copy.</summary>
+    public async Task RenameAsync(string id, string name)
+    {
+        await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
+        await Task.WhenAll(Boards.All.Select(board =>
+            db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(board), Keys.Entries(board)], [id, name])));
+    }
 
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
-    public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, long score)
+    public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
-        var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var member = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), name);
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(board), Keys.Entries(board)], [id, score, member]))!;
         return ((long)(double)reply[0], (long)reply[1] + 1);
     }
 
-    public async Task<LeaderBoardData> RankingAsync(string board, string id, int above, int around)
+    /// <summary>The ranking reply of a player; null for an unknown player.</summary>
+    public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
             [Keys.Scores(board), Keys.Entries(board)], [id, above, around]))!;
-        long best = (long)(double)reply[0];
         long rank = (long)reply[1];
-        var pre = Pairs((RedisResult[])reply[2]!);
-        long first = (long)reply[3];
-        var near = Pairs((RedisResult[])reply[4]!);
-        var names = await NamesAsync(pre.Concat(near).Select(p => p.Id).Distinct().ToArray());
+        // A player on the board surely exists; only an unranked one needs the look-up.
+        if (rank < 0 && !await ExistsAsync(id)) return null;
         return new LeaderBoardData(
-            rank >= 0 ? best : 0,
+            rank >= 0 ? (long)(double)reply[0] : 0,
             rank + 1,
             Tokens.Avatar(id),
-            Entries(pre, 0, names),
-            Entries(near, first, names));
+            Entries((RedisResult[])reply[2]!, 0),
+            Entries((RedisResult[])reply[4]!, (long)reply[3]));
     }
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
         var top = await db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(board), 0, count - 1, Order.Descending);
-        var pairs = top.Select(e => (Id: Keys.PlayerOf(e.Element!), Score: (long)e.Score)).ToArray();
-        var names = await NamesAsync(pairs.Select(p => p.Id).ToArray());
-        return new TopReply(board, pairs.Select((p, i) => new TopEntry(i + 1, names.GetValueOrDefault(p.Id, ""), p.Score)).ToArray());
+        var entries = new TopEntry[top.Length];
+        for (int i = 0; i < entries.Length; i++)
+            entries[i] = new TopEntry(i + 1, Keys.Parse(top[i].Element!).Name, (long)top[i].Score);
+        return new TopReply(board, entries);
     }
 
-    static (string Id, long Score)[] Pairs(RedisResult[] flat)
+    static RankingEntry[] Entries(RedisResult[] flat, long firstRank)
     {
-        var pairs = new (string, long)[flat.Length / 2];
-        for (int i = 0; i < pairs.Length; i++)
-            pairs[i] = (Keys.PlayerOf((string)flat[2 * i]!), (long)(double)flat[2 * i + 1]);
-        return pairs;
-    }
-
-    static RankingEntry[] Entries((string Id, long Score)[] pairs, long firstRank, Dictionary<string, string> names)
-    {
-        var entries = new RankingEntry[pairs.Length];
-        for (int i = 0; i < pairs.Length; i++)
+        var entries = new RankingEntry[flat.Length / 2];
+        for (int i = 0; i < entries.Length; i++)
         {
             long rank = firstRank + i + 1;
-            entries[i] = new RankingEntry(names.GetValueOrDefault(pairs[i].Id, ""), pairs[i].Score, Tokens.Avatar(pairs[i].Id), rank, rank);
+            var (id, name) = Keys.Parse((string)flat[2 * i]!);
+            entries[i] = new RankingEntry(name, (long)(double)flat[2 * i + 1], Tokens.Avatar(id), rank, rank);
         }
         return entries;
-    }
-
-    // Player keys live on their own shards, so names come one key at a time, all in one pipeline.
-    async Task<Dictionary<string, string>> NamesAsync(string[] ids)
-    {
-        var lookups = ids.Select(id => db.HashGetAsync(Keys.Player(id), Keys.NameField)).ToArray();
-        var values = await Task.WhenAll(lookups);
-        var names = new Dictionary<string, string>(ids.Length, StringComparer.Ordinal);
-        for (int i = 0; i < ids.Length; i++) names[ids[i]] = values[i].HasValue ? values[i].ToString() : "";
-        return names;
     }
 }
 

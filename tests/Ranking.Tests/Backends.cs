@@ -1,7 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.DependencyInjection;
 using Ranking.Server;
 using StackExchange.Redis;
 
@@ -27,13 +28,13 @@ public abstract class Backend : IAsyncLifetime
     }
 
     /// <summary>A service on a free loopback port; limits high enough for a test's bursts unless adjusted.</summary>
-    public static Task<RankingService> StartServiceAsync(string[] storeArgs, Action<RankingOptions>? adjust = null) =>
+    public static Task<RankingService> StartServiceAsync(string[] storeArgs, Action<RankingOptions>? adjust = null, Action<ILoggingBuilder>? logging = null) =>
         RankingService.StartAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning", .. storeArgs], o =>
         {
             o.PerAddressPermits = 100_000;
             o.PerPlayerPermits = 10_000;
             adjust?.Invoke(o);
-        });
+        }, logging);
 
     public static HttpClient Client(RankingService service) => new() { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(10) };
 

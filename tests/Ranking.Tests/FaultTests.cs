@@ -71,5 +71,30 @@ public sealed class FaultTests
         Assert.Equal(4200, (await http.RankingAsync(a.Id)).score);
     }
 
+    [Fact]
+    public async Task Embedded_store_keeps_players_and_bests_across_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("ranking-embedded-").FullName;
+        try
+        {
+            Player a;
+            await using (var first = await Backend.StartServiceAsync(["--data-dir", dir]))
+            {
+                using var http = Backend.Client(first);
+                a = await http.RegisterAsync("Ann");
+                Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(a, 777)).Status);
+            }
+            await using var second = await Backend.StartServiceAsync(["--data-dir", dir]);
+            using var again = Backend.Client(second);
+            Assert.Equal(777, (await again.RankingAsync(a.Id)).score);
+            // The token still signs the player in.
+            Assert.Equal((HttpStatusCode.OK, 777L), Best(await again.SubmitAsync(a, 5)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     static (HttpStatusCode, long) Best((HttpStatusCode Status, System.Text.Json.JsonElement Body) r) => (r.Status, r.Body.GetProperty("best").GetInt64());
 }
