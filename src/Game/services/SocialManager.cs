@@ -325,6 +325,13 @@ public sealed class SocialManager
         if (!reply.Ok)
         {
             Log.Warning($"services: the ranking of {boardId} could not be read ({RankingClient.StatusText(reply)})");
+            // The service has lost this player (its store was reset): the next sign-in registers again
+            // and brings every stored best back.
+            if (reply.status == 404 && reply.body.Contains("player", StringComparison.Ordinal) && signedIn && !signingIn)
+            {
+                signedIn = false;
+                ScheduleRetry();
+            }
             PanelFailed(seq);
             return;
         }
