@@ -92,6 +92,16 @@ public sealed class FakeRankingService : IDisposable
         lock (gate) return players.TryGetValue(id, out var p) ? p.name : null;
     }
 
+    /// <summary>Lose every player and score, as a service whose store was reset.</summary>
+    public void Wipe()
+    {
+        lock (gate)
+        {
+            players.Clear();
+            foreach (var b in boards.Values) b.Clear();
+        }
+    }
+
     public int PlayerCount { get { lock (gate) return players.Count; } }
 
     public int Count(string prefix) => Requests.Count(r => r.StartsWith(prefix, StringComparison.Ordinal));

@@ -271,4 +271,23 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.True(Until(game, () => service.BestOf(GPGSIds.leaderboard_classic_8x8_mode, id) == 90, 10));
         Assert.Equal(id, SocialManager.Instance.OnlineId);
     }
+
+    [Fact]
+    public void A_service_that_lost_the_player_gets_a_new_registration_and_every_stored_best()
+    {
+        var folder = Folder();
+        using var game = Start(folder, prepare: _ => Bests(300, 40));
+        SocialManager.Instance.RetrySeconds = 0.5f;
+        SignedInAndSettled(game);
+        var first = SocialManager.Instance.OnlineId!;
+
+        service.Wipe();
+        game.Click(ScreenTest.RectOf("ButtonRank"));
+        Assert.True(Until(game, () => NoticeOpen));
+        Assert.True(Until(game, () => SocialManager.Instance.OnlineId is { } id && id != first
+            && service.BestOf(GPGSIds.leaderboard_classic_10x10_mode, id) == 300
+            && service.BestOf(GPGSIds.leaderboard_classic_8x8_mode, id) == 40, 10));
+        Assert.Contains(SocialManager.Instance.OnlineId!, File.ReadAllText(RankingAccount.PathIn(folder)));
+        Assert.Equal(300, Utilities.PlayerPrefs.GetInt("BEST", -1));
+    }
 }
