@@ -81,19 +81,26 @@ public static class Endpoints
         return Json(new Submitted(best, rank), WireJson.Default.Submitted);
     }
 
-    static async Task<IResult> Ranking(string board, string? player, int? above, int? around, RankingStore store)
+    /// <summary>A whole-number query value within bounds (the default when absent), or null.</summary>
+    static int? Count(string? text, int fallback, int min, int max) =>
+        text == null ? fallback
+        : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n
+        : null;
+
+    static async Task<IResult> Ranking(string board, string? player, string? above, string? around, RankingStore store)
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
-        if (above is < 0 or > 100 || around is < 0 or > 100) return Error(400, "above and around must be 0 to 100");
-        var data = Tokens.IsId(player) ? await store.RankingAsync(board, player!, above ?? 5, around ?? 5) : null;
+        if (Count(above, 5, 0, 100) is not { } up || Count(around, 5, 0, 100) is not { } near)
+            return Error(400, "above and around must be 0 to 100");
+        var data = Tokens.IsId(player) ? await store.RankingAsync(board, player!, up, near) : null;
         return data == null ? Error(404, "unknown player") : Json(data, WireJson.Default.LeaderBoardData);
     }
 
-    static async Task<IResult> Top(string board, int? count, RankingStore store)
+    static async Task<IResult> Top(string board, string? count, RankingStore store)
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
-        if (count is < 1 or > 100) return Error(400, "count must be 1 to 100");
-        return Json(await store.TopAsync(board, count ?? 10), WireJson.Default.TopReply);
+        if (Count(count, 10, 1, 100) is not { } n) return Error(400, "count must be 1 to 100");
+        return Json(await store.TopAsync(board, n), WireJson.Default.TopReply);
     }
 
     static async Task<IResult> Health(RankingStore store) => await store.PingAsync()

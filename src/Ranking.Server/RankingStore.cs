@@ -166,6 +166,5 @@ public static class StoreErrors
     /// <summary>Whether an exception means Redis could not be reached or could not answer in time.</summary>
     public static bool IsUnavailable(Exception e) => e is RedisConnectionException or RedisTimeoutException
         || (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal)
-            || s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)))
-        || e is ObjectDisposedException { ObjectName: not null } && e.Message.Contains("Multiplexer", StringComparison.OrdinalIgnoreCase);
+            || s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)));
 }

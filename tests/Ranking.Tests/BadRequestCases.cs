@@ -44,6 +44,11 @@ public static class BadRequestCases
         ["name of invisible filler letters"] = (v, _) => (HttpStatusCode.BadRequest, Rename(v, v.Token, "\u3164\u3164\u3164")),
         ["registration with a 2-character name"] = (_, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Post, "/v1/players", Json(new { name = "ab" }))),
         ["registration with a zero-width joiner name"] = (_, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Post, "/v1/players", Json(new { name = "a\u200Db\u200Dc\u200D" }))),
+        ["ranking with a negative count above"] = (v, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Get, $"/v1/boards/{Board}/ranking?player={v.Id}&above=-1")),
+        ["ranking with a count that is not a number"] = (v, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Get, $"/v1/boards/{Board}/ranking?player={v.Id}&around=lots")),
+        ["ranking of an unknown player"] = (_, _) => (HttpStatusCode.NotFound, Request(HttpMethod.Get, $"/v1/boards/{Board}/ranking?player={new string('0', 32)}")),
+        ["ranking on an unknown board"] = (v, _) => (HttpStatusCode.NotFound, Request(HttpMethod.Get, $"/v1/boards/nope/ranking?player={v.Id}")),
+        ["top of 101"] = (_, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Get, $"/v1/boards/{Board}/top?count=101")),
         ["registration with malformed JSON"] = (_, _) => (HttpStatusCode.BadRequest, Request(HttpMethod.Post, "/v1/players", "{name:Ann}")),
     };
 
