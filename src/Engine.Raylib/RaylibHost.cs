@@ -88,14 +88,19 @@ public sealed class RaylibHost
     /// <summary>Open the window, the font and the sound device. Call before the first scene.</summary>
     public void Open()
     {
+        // The window library started without a display fails and then dies of a bad pointer.
+        var noDisplay = X11Guard.WhyNoDisplay();
+        if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The font's glyphs and the pictures are made ready on worker threads while the window opens.
         renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder));
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
+        X11Guard.ReleaseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
+        X11Guard.Install(SaveBeforeLosingTheDisplay);
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -122,6 +127,8 @@ public sealed class RaylibHost
     }
 
     public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+
+    public void ShowToast(string message, double seconds) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds, seconds);
 
     public void RequestQuit() => quit = true;
 
@@ -174,7 +181,7 @@ public sealed class RaylibHost
         double lastStep = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested || X11Guard.WindowLost) break;
             UpdateBackground();
             UpdateScreenSize();
             double t = clock.Elapsed.TotalSeconds;
@@ -264,6 +271,14 @@ public sealed class RaylibHost
         if (nextFrameAt < now - period) nextFrameAt = now;
         int ms = (int)((nextFrameAt - now) * 1000);
         if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>The display is gone and the process ends in the X library's callback: save first.</summary>
+    void SaveBeforeLosingTheDisplay()
+    {
+        if (backgrounded) return;
+        backgrounded = true;
+        World.RaiseApplicationPause(true);
     }
 
     void UpdateBackground()

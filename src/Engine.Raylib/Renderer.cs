@@ -85,10 +85,10 @@ public sealed class Renderer
     /// <summary>Send pictures decoded ahead to the GPU for up to <paramref name="budgetMs"/>; true while some are left.</summary>
     public bool UploadAhead(double budgetMs) => textures.UploadAhead(budgetMs);
 
-    public void ShowToast(string message, double realNow)
+    public void ShowToast(string message, double realNow, double seconds = ToastSeconds)
     {
         toast = message;
-        toastUntil = realNow + ToastSeconds;
+        toastUntil = realNow + seconds;
     }
 
     /// <summary>Premultiplied colour for the premultiplied-alpha blend.</summary>
