@@ -30,6 +30,8 @@ public sealed class AutoPlayer : Component
     Phase phase;
     // Every wait is in seconds of real time, so the player plays alike at any frame rate; it counts
     // down by the frame time and ends when less than a hair is left (sums of 1/60 are not exact).
+    // At 60 frames a second each wait spans the frames it always did: a wait checked before the
+    // player acts (between moves, over a dialog) ends one frame after its length.
     float wait;
     Block? piece;
     Vector3 from, to;
@@ -112,7 +114,7 @@ public sealed class AutoPlayer : Component
     bool HandlePopups(Manager m)
     {
         int popup = Data.idPopup;
-        if (popup != lastPopup) { lastPopup = popup; popupWait = 40 / 60f; }
+        if (popup != lastPopup) { lastPopup = popup; popupWait = 41 / 60f; }
         if (popup == 0) return false;
         if (Waiting(ref popupWait)) return true;
         switch (popup)
@@ -121,23 +123,23 @@ public sealed class AutoPlayer : Component
                 continues++;
                 var ok = FindButton("btn_watch");
                 if (ok != null) Click(ok); else SaveMe.instance?.ButtonOK();
-                popupWait = 1f;
+                popupWait = 61 / 60f;
                 return true;
             case 10: // new best: close it
                 var close = FindButton("btn_close", HighScoreRoot());
                 if (close != null) Click(close); else HighScore.instance?.CloseButton();
-                popupWait = 1f;
+                popupWait = 61 / 60f;
                 return true;
             case 2: // end of the game
                 FinishGame(m);
                 return true;
             case 11: // one-time tip
                 Input.PressKey(Key.Escape);
-                popupWait = 0.5f;
+                popupWait = 31 / 60f;
                 return true;
             case 1: // settings (opened by accident): resume
                 Input.PressKey(Key.Escape);
-                popupWait = 0.5f;
+                popupWait = 31 / 60f;
                 return true;
             default:
                 return true;
@@ -163,7 +165,7 @@ public sealed class AutoPlayer : Component
         }
         var replay = FindButton("btn_replay");
         if (replay != null) Click(replay); else GameOver.instance?.ReSetButton();
-        popupWait = 1.5f;
+        popupWait = 91 / 60f;
     }
 
     void TryStartMove(Manager m)
@@ -210,7 +212,7 @@ public sealed class AutoPlayer : Component
                     if (best == null || AutoPolicy.Better(choice, best.Value)) best = choice;
                 }
         }
-        if (best == null) { wait = 20 / 60f; return; }
+        if (best == null) { wait = 21 / 60f; return; }
         var pick = best.Value;
         piece = candidates[pick.piece];
         lines += pick.lines;
@@ -259,7 +261,7 @@ public sealed class AutoPlayer : Component
                 SetPointer(to, false);
                 if (Waiting(ref wait)) return;
                 phase = Phase.Idle;
-                wait = 4 / 60f;
+                wait = 5 / 60f;
                 return;
         }
     }
@@ -269,7 +271,7 @@ public sealed class AutoPlayer : Component
         var p = Input.mousePosition;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         phase = Phase.Idle;
-        wait = 10 / 60f;
+        wait = 11 / 60f;
     }
 
     static void SetPointer(Vector3 world, bool down)
