@@ -45,6 +45,8 @@ public sealed unsafe class TextRenderer
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception) { return default; }
+        // Only what looks like a TrueType or OpenType font; anything else takes the careful way in Load.
+        if (data.Length < 12 || !LooksLikeFont(data)) return default;
         var cps = Codepoints();
         fixed (byte* d = data)
         fixed (int* c = cps)
@@ -60,6 +62,12 @@ public sealed unsafe class TextRenderer
             var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
             return (font, atlas);
         }
+    }
+
+    static bool LooksLikeFont(byte[] d)
+    {
+        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
+        return tag is 0x00010000 or 0x74727565 or 0x4F54544F; // version 1.0, "true", "OTTO"
     }
 
     /// <summary>The atlas rasterised by <see cref="BeginLoad"/> for this font, on the GPU; false when there is none.</summary>
