@@ -66,6 +66,9 @@ public sealed class RaylibHost
             (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
             (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Alpha1, KeyboardKey.One),
+            (Key.Alpha2, KeyboardKey.Two), (Key.Alpha3, KeyboardKey.Three),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         return list.ToArray();
@@ -76,7 +79,29 @@ public sealed class RaylibHost
         var map = new Key[512];
         foreach (var (key, rk) in KeyMap) map[(int)rk] = key;
         map[(int)KeyboardKey.KpEnter] = Key.Enter;
+        map[(int)KeyboardKey.Kp1] = Key.Alpha1;
+        map[(int)KeyboardKey.Kp2] = Key.Alpha2;
+        map[(int)KeyboardKey.Kp3] = Key.Alpha3;
         return map;
+    }
+
+    static readonly (PadButton pad, GamepadButton raylib)[] PadMap =
+    {
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    };
+
+    /// <summary>The first gamepad, when one is plugged in: its buttons and left stick.</summary>
+    static void FillGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int i = 0; i < PadMap.Length; i++) Input.SetPadButton(PadMap[i].pad, Raylib.IsGamepadButtonDown(0, PadMap[i].raylib));
+        // The library's stick y points down.
+        Input.SetPadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     /// <summary>Open the window, the font and the sound device. Call before the first scene.</summary>
@@ -224,6 +249,8 @@ public sealed class RaylibHost
         var p = Input.mousePosition;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         for (int i = 0; i < KeyMap.Length; i++) Input.SetKey(KeyMap[i].key, false);
+        for (int i = 0; i < PadMap.Length; i++) Input.SetPadButton(PadMap[i].pad, false);
+        Input.SetPadStick(Vector2.Zero);
     }
 
     void FillInput()
@@ -240,6 +267,7 @@ public sealed class RaylibHost
             Input.SetKey(key, Raylib.IsKeyDown(rk));
             if (Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
         }
+        FillGamepad();
         // The queue keeps presses that were already released again by the time of this frame.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {

@@ -207,6 +207,17 @@ public sealed class Block : Component
     }
 
     /// <summary>
+    /// A held piece let go of without a drop (the keyboard's cancel): it flies home and its preview
+    /// goes, and the board is left as it was.
+    /// </summary>
+    public void PutBack()
+    {
+        isEffectMove = false;
+        PoolCrack.instance?.PoolObject(true);
+        Abandon();
+    }
+
+    /// <summary>
     /// The pause took the piece from the finger: home, every shadow gone, and the line preview
     /// withdrawn too, or its cells would keep showing empty tiles and counting as full.
     /// </summary>
