@@ -136,7 +136,7 @@ public class KeyboardPlayTests
     }
 
     /// <summary>Keys by name, one frame each, with a few frames between (a player is not that fast).</summary>
-    public static void Press(GameHost game, string keys)
+    internal static void Press(GameHost game, string keys)
     {
         foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
