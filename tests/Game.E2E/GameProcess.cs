@@ -31,7 +31,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Start the game with extra arguments (a --data-dir is added when none is given).</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWith(null, args);
+
+    /// <summary>Start the game with extra environment variables as well.</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var exe = GameExecutable.Path ?? throw new InvalidOperationException("the game executable was not found");
         var list = new List<string>(args);
@@ -54,6 +57,7 @@ public sealed class GameProcess : IDisposable
         };
         psi.ArgumentList.Add(exe);
         foreach (var a in list) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var game = new GameProcess(p, dataDir, owns, width, height);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game.stdout) game.stdout.Add(e.Data); };

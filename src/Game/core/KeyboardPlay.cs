@@ -19,8 +19,8 @@ public sealed class KeyboardPlay : Component
     public Block? held;
     /// <summary>The board cell under the held piece's first square.</summary>
     public int row, col;
-    /// <summary>A key of play has been pressed in this scene (the tutorial then names the keys).</summary>
-    public bool keyboardUsed;
+    /// <summary>The player has used the keys (here or on a screen before): the tutorial then names them.</summary>
+    public static bool keyboardUsed;
     /// <summary>The key names shown with the guide hand during the tutorial.</summary>
     public SceneObject? keysHint;
 

@@ -30,6 +30,7 @@ public sealed class FocusNavigator : Component
     readonly List<Component> targets = new(64);
     Vector3 lastMouse;
     bool mouseKnown;
+    float startedFor;
 
     /// <summary>The focus has somewhere to be: the keys act on buttons, not on the board.</summary>
     public static bool HasTargets => instance != null && instance.IsAlive && instance.focused != null;
@@ -75,7 +76,9 @@ public sealed class FocusNavigator : Component
         var mouse = Input.mousePosition;
         if (mouseKnown && mouse != lastMouse) markShown = false;
         lastMouse = mouse;
-        mouseKnown = true;
+        // A window learns where the pointer is only from its first events: a jump then is no move.
+        startedFor += Time.unscaledDeltaTime;
+        mouseKnown = startedFor > 0.5f;
 
         if (BoardHasKeys) focused = null;
         else
@@ -102,6 +105,7 @@ public sealed class FocusNavigator : Component
         bool press = Input.RawKeyDown(Key.Enter) || (!field && Input.RawKeyDown(Key.Space)) || PadPressed(PadButton.A);
         bool start = PadPressed(PadButton.Start);
         if (dx == 0 && dy == 0 && cycle == 0 && !press && !start) return;
+        KeyboardPlay.keyboardUsed = true;
         if (press) { Input.ConsumeKey(Key.Enter); if (!field) Input.ConsumeKey(Key.Space); }
 
         if (start)
