@@ -99,11 +99,13 @@ public class KeyboardJourneyTests
         // The focus starts on the first mode button (locked); the tutorial's mode is the next one down.
         Keys(game, 300, "Down", "Return");
         Play(game);
+        // Keys were used on the menu: the guide hand comes with their names.
+        Thread.Sleep(1000);
+        Shot(game, "tutorial-keys-hint");
         for (int k = 0; k < 4; k++)
         {
             // The tutorial's piece is in the middle slot; it starts on the one cell the board accepts.
             Keys(game, 400, "2", "Return");
-            if (k == 0) Shot(game, "tutorial-keys-hint");
             Thread.Sleep(2000);
         }
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
