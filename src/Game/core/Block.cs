@@ -206,6 +206,13 @@ public sealed class Block : Component
         SceneObject.Destroy(gameObject);
     }
 
+    /// <summary>The touch was taken from the finger (an ad card over the game): home, no move made.</summary>
+    public void Cancel()
+    {
+        isEffectMove = false;
+        Abandon();
+    }
+
     /// <summary>
     /// A held piece let go of without a drop (the keyboard's cancel): it flies home and its preview
     /// goes, and the board is left as it was.

@@ -99,6 +99,12 @@ public sealed partial class Manager
     /// </summary>
     public void SaveMeEat()
     {
+        // The reward comes too late for a game that has ended meanwhile: it must not bring it back.
+        if (IsEnding)
+        {
+            Log.Info("continue bought for a game that has already ended; ignored");
+            return;
+        }
         int x = Rng.Range(0, Data.MATRIX_N - 5);
         int y = Rng.Range(0, Data.MATRIX_N - 5);
         Cells.instance?.EatCellsSaveMe(x, y);
@@ -123,6 +129,8 @@ public sealed partial class Manager
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
         ResetBlock();
         SpawBlock(3);
+        // This is the game now, also when the restart comes before the intro's loading.
+        isGameLoaded = true;
         countStep = 0;
         score = 0;
         bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
