@@ -106,6 +106,27 @@ public class KeyboardPlayTests
         Assert.Equal(2, Manager.instance.blocks.Count);
     }
 
+    /// <summary>A game left by the settings' Home and a new one started: the keys play it (whatever the popup state left behind).</summary>
+    [Fact]
+    public void The_keys_play_a_game_started_after_leaving_one_by_its_settings()
+    {
+        using var game = GameHost.Start(scene: "Menu", prepare: _ => { ScreenTest.QuietKit(); Utilities.PlayerPrefs.SetInt(Data.KEY_HELP, 4); });
+        game.Seconds(2.5f);
+        Menu.instance.GotoGame(8);
+        game.Seconds(6f);
+        game.Back();
+        ScreenTest.CloseAd(game);
+        game.Seconds(1f);
+        Setting.instance.HomeButton();
+        game.Seconds(4f);
+        Assert.Equal("Menu", SceneManager.ActiveScene);
+        Menu.instance.GotoGame(8);
+        game.Seconds(6f);
+        Press(game, "1 Enter");
+        game.Frames(10);
+        Assert.Equal(2, Manager.instance.blocks.Count);
+    }
+
     static GameHost Begin(Case c)
     {
         var game = BoardTestKit.Start(mode: c.Mode, tutorialDone: c.TutorialDone, prepare: _ =>

@@ -206,21 +206,10 @@ public sealed class Block : Component
         SceneObject.Destroy(gameObject);
     }
 
-    /// <summary>The touch was taken from the finger (an ad card over the game): home, no move made.</summary>
+    /// <summary>The touch was taken from the finger (an ad card over the game), or the keys put the piece back: home, no move made.</summary>
     public void Cancel()
     {
         isEffectMove = false;
-        Abandon();
-    }
-
-    /// <summary>
-    /// A held piece let go of without a drop (the keyboard's cancel): it flies home and its preview
-    /// goes, and the board is left as it was.
-    /// </summary>
-    public void PutBack()
-    {
-        isEffectMove = false;
-        PoolCrack.instance?.PoolObject(true);
         Abandon();
     }
 

@@ -37,8 +37,8 @@ public sealed class KeyboardPlay : Component
 
         if (held != null)
         {
-            // The pointer takes over: the keys' piece goes home before the press is routed.
-            if (Input.GetMouseButtonDown(0)) PutBack();
+            // The pointer takes over (or a card takes the input): the keys' piece goes home.
+            if (Input.GetMouseButtonDown(0) || Input.captureOrder != null) PutBack();
             // A pause takes the piece, as it does from a finger: the release sends it home.
             else if (Data.isPauseGame) Release();
         }
@@ -50,7 +50,8 @@ public sealed class KeyboardPlay : Component
         }
 
         ShowKeys(manager);
-        if (Data.isPauseGame || Data.idPopup != 0 || manager.isBlockTouched) return;
+        if (Data.isPauseGame || manager.isBlockTouched || !AnyKey()) return;
+        // A dialog in front (a tip, which does not pause) has the keys for its buttons.
         if (FocusNavigator.HasTargets) return;
 
         if (Input.GetPadButtonDown(PadButton.Start))
@@ -92,6 +93,16 @@ public sealed class KeyboardPlay : Component
     }
 
     void Used() => keyboardUsed = true;
+
+    static bool AnyKey() =>
+        Input.GetKeyDown(Key.Alpha1) || Input.GetKeyDown(Key.Alpha2) || Input.GetKeyDown(Key.Alpha3) || Input.GetKeyDown(Key.Tab) ||
+        Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace) ||
+        Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right) ||
+        Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.S) || Input.GetKeyDown(Key.D) ||
+        Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start) ||
+        Input.GetPadButtonDown(PadButton.LeftShoulder) || Input.GetPadButtonDown(PadButton.RightShoulder) ||
+        Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetPadButtonDown(PadButton.DpadDown) ||
+        Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetPadButtonDown(PadButton.DpadRight);
 
     void ShowKeys(Manager manager)
     {
@@ -180,7 +191,7 @@ public sealed class KeyboardPlay : Component
         held = null;
         dragPending = dropPending = false;
         if (b == null || !b.IsAlive) return;
-        b.PutBack();
+        b.Cancel();
         if (Data.countHelp < 3) Manager.instance?.SetGuilHand(true);
     }
 

@@ -33,7 +33,17 @@ public sealed class FocusNavigator : Component
     float startedFor;
 
     /// <summary>The focus has somewhere to be: the keys act on buttons, not on the board.</summary>
-    public static bool HasTargets => instance != null && instance.IsAlive && instance.focused != null;
+    public static bool HasTargets
+    {
+        get
+        {
+            var nav = instance;
+            if (nav == null || !nav.IsAlive) return false;
+            // Asked between two looks round the screen: look now.
+            if (nav.focused == null && nav.lastScan != Time.frameCount) nav.Scan();
+            return nav.focused != null;
+        }
+    }
 
     /// <summary>The scene's navigator on a canvas of its own above every other.</summary>
     public static FocusNavigator Create()
@@ -67,9 +77,25 @@ public sealed class FocusNavigator : Component
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
-    /// <summary>A game is on with no dialog in front: the keys play the board.</summary>
-    static bool BoardHasKeys =>
-        Manager.instance != null && Manager.instance.IsAlive && !Data.isPauseGame && Data.idPopup == 0 && Input.captureOrder == null;
+    // With nothing to focus the screen is looked at again every few frames, so that a dialog that
+    // opens gets its frame; a key looks at once.
+    const int ScanInterval = 8;
+    int lastScan = -1, scanIn;
+
+    void Scan()
+    {
+        lastScan = Time.frameCount;
+        scanIn = ScanInterval;
+        Focus(First());
+    }
+
+    static bool AnyKey() =>
+        Input.RawKeyDown(Key.Up) || Input.RawKeyDown(Key.Down) || Input.RawKeyDown(Key.Left) || Input.RawKeyDown(Key.Right) ||
+        Input.RawKeyDown(Key.Tab) || Input.RawKeyDown(Key.Enter) || Input.RawKeyDown(Key.Space) ||
+        Input.RawPadButtonDown(PadButton.DpadUp) || Input.RawPadButtonDown(PadButton.DpadDown) ||
+        Input.RawPadButtonDown(PadButton.DpadLeft) || Input.RawPadButtonDown(PadButton.DpadRight) ||
+        Input.RawPadButtonDown(PadButton.A) || Input.RawPadButtonDown(PadButton.Start) ||
+        Input.RawPadButtonDown(PadButton.LeftShoulder) || Input.RawPadButtonDown(PadButton.RightShoulder);
 
     public override void Update()
     {
@@ -80,13 +106,10 @@ public sealed class FocusNavigator : Component
         startedFor += Time.unscaledDeltaTime;
         mouseKnown = startedFor > 0.5f;
 
-        if (BoardHasKeys) focused = null;
-        else
-        {
-            if (focused != null && !Reachable(focused)) Unfocus();
-            if (focused == null) Focus(First());
-            if (focused != null) HandleKeys();
-        }
+        // The focused button gone (its dialog closed, another opened over it): look again at once.
+        if (focused != null && !Reachable(focused)) { Unfocus(); Scan(); }
+        else if (focused == null && (--scanIn <= 0 || AnyKey())) Scan();
+        if (focused != null) HandleKeys();
         UpdateMark();
     }
 
@@ -112,7 +135,9 @@ public sealed class FocusNavigator : Component
         {
             // Start on the menu opens the settings, as it does in a game.
             var menu = Menu.instance;
-            if (menu != null && menu.IsAlive && Data.idPopup == 0) menu.buttonSetting.GetComponent<UIButton>()?.Click();
+            var settings = menu != null && menu.IsAlive ? menu.buttonSetting.GetComponent<UIButton>() : null;
+            // Only when no dialog covers the menu.
+            if (settings != null && Reachable(settings)) settings.Click();
             return;
         }
         if (!markShown)
