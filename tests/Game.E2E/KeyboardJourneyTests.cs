@@ -152,7 +152,7 @@ public class KeyboardJourneyTests
     {
         // The tutorial done but neither tip seen: time mode opens with its tip.
         var data = DataDir(TutorialDone);
-        var env = new Dictionary<string, string> { ["JEWEL_LATTICE_AUTHORING"] = "1" };
+        var env = new Dictionary<string, string?> { ["JEWEL_LATTICE_AUTHORING"] = "1" };
         try
         {
             using var game = GameProcess.StartWith(env, "--data-dir", data, "--quit-after", "240", "--seed", "9");

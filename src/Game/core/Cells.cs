@@ -487,6 +487,7 @@ public sealed partial class Cells : Component
                     EatCell(i, j, 0, cells[i, j].IdSprite, false);
         Data.isGameOver = false;
         Manager.instance?.CheckAbilitiContinue();
+        Manager.instance?.AutoSave();
     }
 
     /// <summary>The light sweep shows through filled cells only.</summary>

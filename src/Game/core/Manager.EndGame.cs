@@ -39,6 +39,7 @@ public sealed partial class Manager
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
+        Log.Info("saved game removed: game over");
         Cells.instance?.GameOverEffect();
         PoolsRocket.instance?.PoolObject();
         PoolCrack.instance?.PoolObject();
@@ -117,6 +118,8 @@ public sealed partial class Manager
         Data.isGameOver = false;
         isEnding = false;
         isEndPending = false;
+        // A best reached in the abandoned game is kept and submitted, not reset with the score.
+        KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
@@ -133,7 +136,7 @@ public sealed partial class Manager
         isGameLoaded = true;
         countStep = 0;
         score = 0;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         if (isNow)
         {
@@ -163,6 +166,8 @@ public sealed partial class Manager
 
     public void RePlayButton()
     {
+        KeepBest(submit: true);
+        PlayerPrefs.Flush();
         Data.isPlayEffect = true;
         Tweens.CompleteAll();
         Cells.instance?.ResetCells();
@@ -181,7 +186,7 @@ public sealed partial class Manager
         countSaveMe = 0;
         score = 0;
         isHighScore = false;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         EffectIn();
         Tweens.DelayedCall(1.5f, () =>

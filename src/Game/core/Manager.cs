@@ -287,7 +287,11 @@ public sealed partial class Manager : Component
             BlocksIn();
         }
         // While a rocket flies the rocket pool runs the test when the last one lands.
-        if (!Data.isHaveRocketFly) CheckAbilitiContinue();
+        if (!Data.isHaveRocketFly)
+        {
+            CheckAbilitiContinue();
+            AutoSave();
+        }
     }
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
@@ -335,6 +339,7 @@ public sealed partial class Manager : Component
                 LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
                 PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
                 PlayerPrefs.Flush();
+                Log.Info("saved game removed: continue offered");
                 Data.isGameOver = true;
                 countSaveMe++;
                 SaveMe.instance?.Show();
@@ -394,7 +399,8 @@ public sealed partial class Manager : Component
 
     public void SetScore(int score)
     {
-        this.score += score;
+        // Saturates: a score at the top of the range stays there rather than wrapping negative.
+        this.score = (int)Math.Clamp((long)this.score + score, int.MinValue, int.MaxValue);
         GamePlayUI.instance?.SetScore(this.score);
         if (this.score > bestScore)
         {
