@@ -173,11 +173,10 @@ public class KeyboardJourneyTests
             GameProcess.Xdotool(TimeSpan.FromSeconds(10), "type", "--delay", "80", "Keys");
             Thread.Sleep(400);
             Shot(game, "rename-box-focus");
+            // Enter ends the typing (on to OK), Enter confirms; the panel shows the new name; Escape closes it.
             Keys(game, 300, "Return");
             Keys(game, 1200, "Return");
-            Shot(game, "services-leaderboard-focus");
-            Keys(game, 300, "Right");
-            Keys(game, 1000, "Escape");
+            Shot(game, "ranking-panel-renamed-focus");
             Keys(game, 1200, "Escape");
             // The typed name was confirmed by keys and stored.
             var platformPrefs = Path.Combine(data, "platform-prefs.txt");
@@ -190,11 +189,8 @@ public class KeyboardJourneyTests
             Shot(game, "tip-focus");
             Keys(game, 1000, "Return");
 
-            // Escape opens the settings; an interstitial may come first, closable after its countdown.
-            Keys(game, 300, "Escape");
-            Thread.Sleep(4000);
-            Shot(game, "play-settings-or-ad-focus");
-            Keys(game, 1200, "Return");
+            // Escape opens the settings (no interstitial on a desktop by default).
+            Keys(game, 1500, "Escape");
             Shot(game, "play-settings-focus");
             // Home: four Tabs from the sound button (sound, music, resume, replay, home).
             Keys(game, 150, "Tab", "Tab", "Tab", "Tab");
@@ -207,17 +203,19 @@ public class KeyboardJourneyTests
             PlayUntilReported(game, "leaderboard_classic_8x8_mode", TimeSpan.FromSeconds(150));
             Thread.Sleep(1500);
             Shot(game, "continue-offer-focus");
-            Keys(game, 300, "Down");
-            // No thanks: the end banner, the end dialog and over it the new-best screen, whose Close has the focus.
+            // Continue: the kit's rewarded card, whose Close has the focus; closing it early skips the
+            // reward and ends the game as a refusal: the end banner, the end dialog and over it the new best.
+            Keys(game, 1500, "Return");
+            Shot(game, "rewarded-card-focus");
             Keys(game, 8500, "Return");
             Shot(game, "new-best-focus");
             Keys(game, 1500, "Return");
             Shot(game, "end-dialog-focus");
-            // The end dialog's Rank opens the platform's leaderboard (the overlay); Escape closes it.
+            // The end dialog's Rank, then Escape: back to the end dialog.
             Keys(game, 300, "Down");
             Keys(game, 300, "Right");
             Keys(game, 1200, "Return");
-            Shot(game, "end-services-leaderboard");
+            Shot(game, "end-rank");
             Keys(game, 1000, "Escape");
             Assert.False(game.HasExited, game.Transcript);
         }

@@ -76,29 +76,26 @@ public class FocusNavigatorTests
         game.Key(Key.Enter);
         game.Seconds(0.6f);
         Assert.Equal(3, Data.idPopup);
-        // The new name is sent and the platform's leaderboard shows on top: its Close first.
-        Assert.True(ServicesOverlay.instance.LeaderboardOpen);
-        PressByTab(game, "Close", "LeaderboardOverlay");
-        game.Frames(2);
+        Assert.Equal("Kbd", Data.namePlayer?[^3..]);
         PressByTab(game, "ButtonCloseBoard");
         game.Seconds(0.6f);
         Assert.Equal(0, Data.idPopup);
 
-        // The services overlay owns the keys while it is open; its own Close takes the focus.
+        // The menu's Rank opens the ranking panel; Escape closes it.
         PressByTab(game, "ButtonRank");
+        game.Seconds(0.6f);
+        Assert.Equal(3, Data.idPopup);
+        game.Back();
+        game.Seconds(0.6f);
+        Assert.Equal(0, Data.idPopup);
+
+        // The services overlay owns the keys while it is open; its own Close takes the focus.
+        SocialManager.Instance.ShowAllLeaderBoards();
         game.Frames(2);
         Assert.True(ServicesOverlay.instance.LeaderboardOpen);
         PressByTab(game, "Close", "LeaderboardOverlay");
         game.Frames(2);
         Assert.False(ServicesOverlay.instance.LeaderboardOpen);
-        // The ranking reply may have opened the ranking panel under it.
-        game.Seconds(0.6f);
-        if (Data.idPopup == 3)
-        {
-            PressByTab(game, "ButtonCloseBoard");
-            game.Seconds(0.6f);
-        }
-        Assert.Equal(0, Data.idPopup);
 
         // Moving the mouse hides the frame; the next key only shows it again.
         var before = Nav.focused;
