@@ -83,6 +83,9 @@ public sealed class RaylibHost
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own messages join the game's log on standard error; standard output
+        // keeps only the lines the game prints for tools.
+        unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
@@ -92,6 +95,13 @@ public sealed class RaylibHost
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(Engine.Platform.TargetFrameRate, 1));
+        if (!settings.ExternalPointer)
+        {
+            buttonEdges = X11ButtonEdges.Open();
+            onButtonEdge = OnButtonEdge;
+            ignoreButtonEdge = static _ => { };
+            Log.Info(buttonEdges != null ? "pointer: every press and release (X input)" : "pointer: button state per frame");
+        }
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
@@ -99,6 +109,22 @@ public sealed class RaylibHost
         Engine.Audio.Backend = audio;
         Engine.Platform.Services = Platform;
         UpdateScreenSize();
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe void OnLibraryLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            string message = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
+            else Log.Info(message);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code.
+        }
     }
 
     public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
@@ -215,6 +241,8 @@ public sealed class RaylibHost
         backgrounded = bg;
         if (audio is RaylibAudio ra) ra.Suspend(bg);
         if (bg) ReleaseHeldInput();
+        // Clicks made elsewhere while away are not this window's.
+        else buttonEdges?.Drain(ignoreButtonEdge!);
         World.RaiseApplicationPause(bg);
     }
 
@@ -222,8 +250,39 @@ public sealed class RaylibHost
     {
         // A drag that was under way ends where it was; keys are let go.
         var p = Input.mousePosition;
+        pointerHeld = false;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         for (int i = 0; i < KeyMap.Length; i++) Input.SetKey(KeyMap[i].key, false);
+    }
+
+    X11ButtonEdges? buttonEdges;
+    Action<bool>? onButtonEdge, ignoreButtonEdge;
+    bool pointerHeld;
+    Vector2 pointerPos;
+
+    /// <summary>
+    /// The pointer for this frame. Where every press and release can be heard, each one is passed
+    /// on in order (the engine spreads them over frames); else the button state of this poll is.
+    /// </summary>
+    void FeedPointer(Vector2 pos)
+    {
+        if (buttonEdges == null)
+        {
+            Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        pointerPos = pos;
+        buttonEdges.Drain(onButtonEdge!);
+        Input.SetMouse(pos, pointerHeld);
+    }
+
+    void OnButtonEdge(bool press)
+    {
+        // The raw events are the whole desktop's: a press counts only over this window.
+        if (press && !(Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || !everFocused))) return;
+        if (press == pointerHeld) return;
+        pointerHeld = press;
+        Input.SetMouse(pointerPos, press);
     }
 
     void FillInput()
@@ -232,7 +291,7 @@ public sealed class RaylibHost
         float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
         var pos = new Vector2(m.X * sx, Screen.height - m.Y * sy);
-        if (!settings.ExternalPointer) Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!settings.ExternalPointer) FeedPointer(pos);
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -311,6 +370,7 @@ public sealed class RaylibHost
         if (!open) return;
         open = false;
         renderer.Unload();
+        buttonEdges?.Dispose();
         if (audio is RaylibAudio ra) ra.Close();
         Raylib.CloseWindow();
     }
