@@ -53,8 +53,8 @@ public sealed partial class Manager
     {
         SetTxtEnd(false, false);
         AdMobController.instance?.ShowInterstitial();
-        if (board != null) board.MoveY(12f, 0.5f).SetEase(Ease.InBack);
-        if (bot != null) bot.MoveY(-8f, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
+        if (board != null) board.MoveY(BoardAwayY, 0.5f).SetEase(Ease.InBack);
+        if (bot != null) bot.MoveY(TrayAwayY, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
     }
 
     void ShowEndDialog()

@@ -19,7 +19,7 @@ public static partial class MenuScene
         var menu = menuObj.AddComponent<Menu>();
         var t = menuObj.transform;
 
-        Ui.Image(t, "Background", "background", Center, Vector2.Zero);
+        Ui.Image(t, "Background", "background", Center, Vector2.Zero).gameObject.AddComponent<CoverScreen>();
 
         var top = Ui.Image(t, "Top", "menu_top", Top, new Vector2(0, 220)).GetComponent<UIRect>()!;
         var bottom = Ui.Image(t, "Bottom", "menu_bottom", Bottom, new Vector2(0, -300)).GetComponent<UIRect>()!;
