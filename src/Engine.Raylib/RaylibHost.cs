@@ -127,7 +127,20 @@ public sealed class RaylibHost
         }
     }
 
-    public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    string? toastAfterShots;
+
+    /// <summary>
+    /// A toast asked for while a screenshot is waiting (the share of a screenshot says where it
+    /// went) comes up once the picture is taken, so the picture never shows it.
+    /// </summary>
+    public void ShowToast(string message)
+    {
+        lock (pendingShots)
+        {
+            if (pendingShots.Count > 0) { toastAfterShots = message; return; }
+        }
+        renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    }
 
     public void RequestQuit() => quit = true;
 
@@ -208,6 +221,7 @@ public sealed class RaylibHost
             if (audio is RaylibAudio ra) ra.Update();
 
             Raylib.BeginDrawing();
+            lock (pendingShots) renderer.hideToast = pendingShots.Count > 0;
             renderer.DrawFrame(Screen.width, Screen.height, clock.Elapsed.TotalSeconds);
             WritePendingScreenshots();
             Raylib.EndDrawing();
@@ -362,6 +376,9 @@ public sealed class RaylibHost
             pendingShots.Clear();
         }
         Raylib.UnloadImage(image);
+        string? after;
+        lock (pendingShots) { after = toastAfterShots; toastAfterShots = null; }
+        if (after != null) ShowToast(after);
     }
 
     /// <summary>Release the GPU and sound resources and close the window.</summary>

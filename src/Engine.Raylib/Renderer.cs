@@ -45,6 +45,9 @@ public sealed class Renderer
     double toastUntil;
     const double ToastSeconds = 2.0;
 
+    /// <summary>Leave the toast out of this frame (a screenshot is taken of it).</summary>
+    public bool hideToast;
+
     public void Load(string? fontPath) => text.Load(fontPath);
 
     public void ShowToast(string message, double realNow)
@@ -79,7 +82,7 @@ public sealed class Renderer
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (hasCam) DrawWorld(cam!);
         DrawCanvases();
-        DrawToast();
+        if (!hideToast) DrawToast();
         Raylib.EndBlendMode();
     }
 
@@ -319,6 +322,7 @@ public sealed class Renderer
         float fontPx = t.fontSize * s * MathF.Abs(sc.Y);
         if (fontPx < 1) return;
         float width = x1 - x0;
+        if (t.shrinkToFit) fontPx = ShrunkToFit(t.text, fontPx, width, (yt - yb) * s);
         text.Layout(t.text, fontPx, width);
         float lineStep = fontPx * TextRenderer.LineSpacing;
         float centreY = screenH - (yb + yt) / 2 * s;
@@ -333,6 +337,19 @@ public sealed class Renderer
         }
     }
 
+    /// <summary>The font size at which the text's lines fit the box, at most <paramref name="fontPx"/>.</summary>
+    float ShrunkToFit(string value, float fontPx, float width, float height)
+    {
+        text.Layout(value, fontPx, 0);
+        float widest = 0;
+        for (int i = 0; i < text.LineCount; i++) widest = MathF.Max(widest, text.Line(i).width);
+        float k = 1f;
+        if (widest > width && widest > 0) k = width / widest;
+        float tall = text.LineCount * fontPx * TextRenderer.LineSpacing;
+        if (height > 0 && tall > height) k = MathF.Min(k, height / tall);
+        return fontPx * k;
+    }
+
     void DrawCaret(UIRect fieldRect, UIInputField field, float s)
     {
         // Blinks: half a second on, half off.
@@ -342,18 +359,21 @@ public sealed class Renderer
         float fontSize = 48;
         TextAlign align = TextAlign.Left;
         var color = new Color32(40, 40, 40, 255);
+        bool shrink = false;
         if (t != null && t.GetComponent<UIRect>() is UIRect tr)
         {
             rect = tr;
             fontSize = t.fontSize;
             align = t.alignment;
             color = t.color;
+            shrink = t.shrinkToFit;
         }
         var (min, size) = rect.CanvasRect;
         float x0 = MathF.Min(min.X, min.X + size.X) * s, x1 = MathF.Max(min.X, min.X + size.X) * s;
         float centreY = screenH - (min.Y + size.Y / 2) * s;
         float fontPx = fontSize * s;
         string value = field.text;
+        if (shrink) fontPx = ShrunkToFit(value, fontPx, x1 - x0, MathF.Abs(size.Y) * s);
         text.Layout(value, fontPx, x1 - x0);
         float endX, lineY = centreY;
         if (text.LineCount == 0 || value.Length == 0)

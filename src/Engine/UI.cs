@@ -126,6 +126,11 @@ public sealed class UIText : Component
     public Color32 color = Color32.White;
     public TextAlign alignment = TextAlign.Center;
     public Color32 outline = new(0, 0, 0, 0);
+    /// <summary>
+    /// Drawn smaller, never larger, when the text is wider or taller than its rectangle (names,
+    /// scores). Otherwise lines wrap at spaces and a word longer than the rectangle runs over.
+    /// </summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>A pressable rectangle: clicks when released over the rectangle it was pressed on.</summary>

@@ -127,4 +127,44 @@ public class WindowSizeTests
             Assert.True(clock.min.Y > pieceTop, "the clock touches the tray");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(320, 480)]
+    [InlineData(1920, 1080)]
+    public void The_end_banner_swells_without_leaving_the_view(int w, int h)
+    {
+        using var game = StartAt(w, h);
+        game.Seconds(3f);
+        var m = Manager.instance;
+        m.SetTxtEnd(true, true);
+        float widest = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            game.Frame();
+            var box = WorldBox(m.spriteEnd);
+            widest = MathF.Max(widest, box.max.X - box.min.X);
+        }
+        float view = Camera.main!.HalfWidth * 2;
+        Assert.True(widest <= view, $"the banner grows to {widest} in a view {view} wide");
+        // Where there is room it still doubles.
+        if (view > 14.5f) Assert.True(widest > 13.9f);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_praise_picture_stands_clear_of_the_points_under_it(int lines)
+    {
+        using var game = StartAt(1080, 1920);
+        game.Frame();
+        var fx = ScoreAndEffect.instance;
+        fx.SetActive(lines, 1, new Vector3(0, 1, -3), 40);
+        game.Seconds(1.5f);
+        var praise = WorldBox(fx.sprEffect);
+        var points = WorldBox(fx.scores[1].gameObject.GetComponent<SpriteRenderer>()!);
+        Assert.True(praise.min.Y >= points.max.Y, $"the praise {praise} covers the points {points}");
+    }
 }

@@ -66,6 +66,18 @@ public sealed partial class Manager
         EffectScore();
     }
 
+    /// <summary>
+    /// The end banner swells to twice its size, or less where the view is too narrow for that:
+    /// at its biggest it keeps within 95 % of the visible width.
+    /// </summary>
+    float EndBannerSwell()
+    {
+        var cam = Camera.main;
+        float w = spriteEnd?.sprite != null ? spriteEnd.sprite.WorldSize.X : 0;
+        if (cam == null || w <= 0) return 2f;
+        return Math.Clamp(cam.HalfWidth * 2 * 0.95f / w, 1f, 2f);
+    }
+
     public void SetTxtEnd(bool isActive, bool isNoMove)
     {
         if (spriteEnd == null) return;
@@ -78,12 +90,12 @@ public sealed partial class Manager
                 k = Data.idTypeGame == Data.MODE_TIME ? 1 : 2;
             if (ends != null && k < ends.Length) spriteEnd.sprite = ends[k];
             spriteEnd.gameObject.SetActive(true);
-            Tweens.DelayedCall(0.5f, () => t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo));
+            Tweens.DelayedCall(0.5f, () => t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo));
         }
         else
         {
             var go = spriteEnd.gameObject;
-            t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
+            t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
         }
     }
 

@@ -39,6 +39,8 @@ public static partial class GamePlayScene
         hud.txtScore = Ui.Text(scoreBadge.transform, "Score", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
         hud.txtBest = Ui.Text(bestBadge.transform, "Best", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
         hud.txtBest.color = ScreenBuilders.Gold;
+        // Long scores get smaller rather than run into the star and crown icons.
+        hud.txtScore.shrinkToFit = hud.txtBest.shrinkToFit = true;
 
         BuildScorePopups();
     }
@@ -127,6 +129,7 @@ public static partial class GamePlayScene
         cap2.color = ScreenBuilders.Ink;
         g.txtHighScore = Ui.Text(f, "Best", "0", 90, UiCenter, new Vector2(0, -10), new Vector2(800, 110));
         g.txtHighScore.color = ScreenBuilders.Gold;
+        g.txtScore.shrinkToFit = g.txtHighScore.shrinkToFit = true;
 
         ScreenBuilders.Button(f, "ButtonReplay", "btn_replay", 0, -165, g.ReSetButton);
         ScreenBuilders.Button(f, "ButtonHome", "btn_home", -170, -310, g.HomeButton);
@@ -166,6 +169,7 @@ public static partial class GamePlayScene
         var txt = Ui.Text(f, "Caption", "NEW BEST SCORE", 64, UiCenter, new Vector2(0, 220), new Vector2(800, 90));
         txt.color = ScreenBuilders.Ink;
         var score = Ui.Text(f, "Best", "0", 170, UiCenter, new Vector2(0, 40), new Vector2(800, 190));
+        score.shrinkToFit = true;
         score.color = ScreenBuilders.Gold;
         var close = ScreenBuilders.Button(f, "ButtonClose", "btn_close", -170, -300, h.CloseButton);
         var share = ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -300, h.ShareButton, leavesApp: true);

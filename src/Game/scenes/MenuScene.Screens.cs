@@ -177,6 +177,8 @@ public static class ScreenBuilders
         var field = fieldImg.gameObject.AddComponent<UIInputField>();
         field.characterLimit = NameLimit;
         field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-20, 0), new Vector2(600, 90));
+        // A long name gets smaller and stays inside the box.
+        field.textComponent.shrinkToFit = true;
         field.onValueChanged += _ => lb.ChangeValueInput();
         fieldImg.gameObject.SetActive(false);
 
@@ -226,9 +228,13 @@ public static class ScreenBuilders
             row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(-310, 0), new Vector2(150, 90));
             row.txtStt.color = Gold;
         }
-        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -40 : -120, 0), new Vector2(withRank ? 420 : 520, 90), TextAlign.Left);
+        // Rank, name and score each keep to their own part of the row (rank −385…−235, name up to
+        // 150, score from 155), and get smaller rather than run into the next.
+        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -40 : -115, 0), new Vector2(withRank ? 380 : 530, 90), TextAlign.Left);
         row.txtScore = Ui.Text(t, "Score", "", 54, Center, new Vector2(265, 0), new Vector2(220, 90), TextAlign.Right);
         row.txtScore.color = Gold;
+        row.txtName.shrinkToFit = row.txtScore.shrinkToFit = true;
+        if (row.txtStt != null) row.txtStt.shrinkToFit = true;
         return row;
     }
 }
