@@ -322,8 +322,8 @@ public sealed class Renderer
         float fontPx = t.fontSize * s * MathF.Abs(sc.Y);
         if (fontPx < 1) return;
         float width = x1 - x0;
-        if (t.shrinkToFit) fontPx = ShrunkToFit(t.text, fontPx, width, (yt - yb) * s);
-        text.Layout(t.text, fontPx, width);
+        if (t.shrinkToFit) fontPx = MathF.Max(ShrunkToFit(t.text, fontPx, width, (yt - yb) * s), fontPx * t.minFontScale);
+        text.Layout(t.text, fontPx, t.shrinkToFit ? 0 : width);
         float lineStep = fontPx * TextRenderer.LineSpacing;
         float centreY = screenH - (yb + yt) / 2 * s;
         float first = centreY - (text.LineCount - 1) * lineStep / 2;
@@ -332,10 +332,26 @@ public sealed class Renderer
         for (int i = 0; i < text.LineCount; i++)
         {
             var (start, length, lw) = text.Line(i);
+            bool cut = false;
+            if (t.shrinkToFit && lw > width + 0.5f)
+            {
+                // Still too wide at the smallest size: as many characters as fit with the dots.
+                float room = width - text.Measure(Ellipsis, 0, Ellipsis.Length, fontPx);
+                while (length > 1 && text.Measure(t.text, start, length, fontPx) > room) length--;
+                lw = text.Measure(t.text, start, length, fontPx) + text.Measure(Ellipsis, 0, Ellipsis.Length, fontPx);
+                cut = true;
+            }
             float lx = t.alignment == TextAlign.Left ? x0 : t.alignment == TextAlign.Right ? x1 - lw : (x0 + x1 - lw) / 2;
             text.DrawRunOutlined(t.text, start, length, 0, 0, lx, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
+            if (cut)
+            {
+                float ex = lx + text.Measure(t.text, start, length, fontPx);
+                text.DrawRunOutlined(Ellipsis, 0, Ellipsis.Length, 0, 0, ex, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
+            }
         }
     }
+
+    const string Ellipsis = "...";
 
     /// <summary>The font size at which the text's lines fit the box, at most <paramref name="fontPx"/>.</summary>
     float ShrunkToFit(string value, float fontPx, float width, float height)

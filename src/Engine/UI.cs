@@ -131,6 +131,11 @@ public sealed class UIText : Component
     /// scores). Otherwise lines wrap at spaces and a word longer than the rectangle runs over.
     /// </summary>
     public bool shrinkToFit;
+    /// <summary>
+    /// With <see cref="shrinkToFit"/>: the smallest share of <see cref="fontSize"/> it shrinks to
+    /// (0 = no limit). A line still too wide at that size is cut short and ends in "...".
+    /// </summary>
+    public float minFontScale;
 }
 
 /// <summary>A pressable rectangle: clicks when released over the rectangle it was pressed on.</summary>

@@ -36,8 +36,9 @@ public static partial class GamePlayScene
         const float y = -130;
         var scoreBadge = Ui.Image(t, "BadgeScore", "badge_score", UiTop, new Vector2(-330, y));
         var bestBadge = Ui.Image(t, "BadgeBest", "badge_best", UiTop, new Vector2(50, y));
-        hud.txtScore = Ui.Text(scoreBadge.transform, "Score", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
-        hud.txtBest = Ui.Text(bestBadge.transform, "Best", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
+        // Between the icon (its circle ends 63 left of the badge's centre) and the right end of the pill.
+        hud.txtScore = Ui.Text(scoreBadge.transform, "Score", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(176, 90));
+        hud.txtBest = Ui.Text(bestBadge.transform, "Best", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(176, 90));
         hud.txtBest.color = ScreenBuilders.Gold;
         // Long scores get smaller rather than run into the star and crown icons.
         hud.txtScore.shrinkToFit = hud.txtBest.shrinkToFit = true;

@@ -176,7 +176,7 @@ public static class ScreenBuilders
         fieldImg.raycastTarget = true;
         var field = fieldImg.gameObject.AddComponent<UIInputField>();
         field.characterLimit = NameLimit;
-        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-20, 0), new Vector2(600, 90));
+        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-35, 0), new Vector2(570, 90));
         // A long name gets smaller and stays inside the box.
         field.textComponent.shrinkToFit = true;
         field.onValueChanged += _ => lb.ChangeValueInput();
@@ -229,11 +229,13 @@ public static class ScreenBuilders
             row.txtStt.color = Gold;
         }
         // Rank, name and score each keep to their own part of the row (rank −385…−235, name up to
-        // 150, score from 155), and get smaller rather than run into the next.
-        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -40 : -115, 0), new Vector2(withRank ? 380 : 530, 90), TextAlign.Left);
+        // 130, score from 155), and get smaller rather than run into the next; a name that would
+        // get too small to read is cut short instead.
+        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -50 : -125, 0), new Vector2(withRank ? 360 : 510, 90), TextAlign.Left);
         row.txtScore = Ui.Text(t, "Score", "", 54, Center, new Vector2(265, 0), new Vector2(220, 90), TextAlign.Right);
         row.txtScore.color = Gold;
         row.txtName.shrinkToFit = row.txtScore.shrinkToFit = true;
+        row.txtName.minFontScale = 0.7f;
         if (row.txtStt != null) row.txtStt.shrinkToFit = true;
         return row;
     }
