@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args);
+        if (args.Length > 0 && args[0] == "slow-disk") return SlowDiskProbe.Run(args);
         if (args.Length > 0 && args[0] == "autoplay-once")
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();

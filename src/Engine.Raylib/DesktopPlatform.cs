@@ -11,6 +11,11 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public void Toast(string message) => host.ShowToast(message);
 
+    public void Notice(string message) => host.ShowToast(message, NoticeSeconds);
+
+    /// <summary>How long a notice stays on screen.</summary>
+    public const double NoticeSeconds = 10;
+
     public void Quit() => host.RequestQuit();
 
     public void TakeScreenshot(string path) => host.RequestScreenshot(path, toast: false);

@@ -82,6 +82,9 @@ public sealed class RaylibHost
     /// <summary>Open the window, the font and the sound device. Call before the first scene.</summary>
     public void Open()
     {
+        // The window library started without a display fails and then dies of a bad pointer.
+        var noDisplay = X11Guard.WhyNoDisplay();
+        if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The library's own messages join the game's log on standard error; standard output
         // keeps only the lines the game prints for tools.
@@ -89,8 +92,10 @@ public sealed class RaylibHost
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
+        X11Guard.ReleaseProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
+        X11Guard.Install(SaveBeforeLosingTheDisplay);
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -141,6 +146,8 @@ public sealed class RaylibHost
         }
         renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
     }
+
+    public void ShowToast(string message, double seconds) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds, seconds);
 
     public void RequestQuit() => quit = true;
 
@@ -193,7 +200,7 @@ public sealed class RaylibHost
         int lastTarget = Engine.Platform.TargetFrameRate;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested || X11Guard.WindowLost) break;
             if (Engine.Platform.TargetFrameRate != lastTarget)
             {
                 lastTarget = Engine.Platform.TargetFrameRate;
@@ -243,6 +250,14 @@ public sealed class RaylibHost
         }
         backgrounded = true;
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The display is gone and the process ends in the X library's callback: save first.</summary>
+    void SaveBeforeLosingTheDisplay()
+    {
+        if (backgrounded) return;
+        backgrounded = true;
+        World.RaiseApplicationPause(true);
     }
 
     void UpdateBackground()

@@ -50,10 +50,10 @@ public sealed class Renderer
 
     public void Load(string? fontPath) => text.Load(fontPath);
 
-    public void ShowToast(string message, double realNow)
+    public void ShowToast(string message, double realNow, double seconds = ToastSeconds)
     {
         toast = message;
-        toastUntil = realNow + ToastSeconds;
+        toastUntil = realNow + seconds;
     }
 
     /// <summary>Premultiplied colour for the premultiplied-alpha blend.</summary>

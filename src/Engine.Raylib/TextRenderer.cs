@@ -31,13 +31,22 @@ public sealed unsafe class TextRenderer
         {
             var cps = Codepoints();
             var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            // A file that is not a font comes back as the library's own built-in font, which the
+            // library releases itself: taking it as ours would release it twice at exit.
+            var builtIn = Raylib.GetFontDefault();
+            bool isBuiltIn = f.Texture.Id == builtIn.Texture.Id || f.Glyphs == builtIn.Glyphs;
+            if (isBuiltIn) Log.Warning($"not a font: {path}; using the built-in font");
+            else if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 font = f;
                 ownsFont = true;
                 Source = path;
             }
-            else Log.Warning($"font could not be loaded: {path}; using the built-in font");
+            else
+            {
+                if (f.Texture.Id != 0 || f.Glyphs != null) Raylib.UnloadFont(f);
+                Log.Warning($"font could not be loaded: {path}; using the built-in font");
+            }
         }
         else Log.Warning("no TTF font found; using the built-in font");
         if (!ownsFont) font = Raylib.GetFontDefault();

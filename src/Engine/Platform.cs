@@ -9,6 +9,8 @@ public interface IPlatformServices
     void OpenUrl(string url);
     /// <summary>Ask the backend for a screenshot; the path is where it will be written.</summary>
     void TakeScreenshot(string path);
+    /// <summary>A message that matters more than a toast (progress cannot be saved): shown longer.</summary>
+    void Notice(string message) => Toast(message);
 }
 
 /// <summary>Platform facade: the data directory, device identifier, key/value storage and services.</summary>
@@ -46,6 +48,12 @@ public static class Platform
 
     public static IPlatformServices? Services;
 
+    /// <summary>
+    /// Another copy of the game holds the data folder: this one reads it but writes nothing, so
+    /// neither copy's progress is overwritten by the other.
+    /// </summary>
+    public static volatile bool DataReadOnly;
+
     public static int TargetFrameRate = 60;
 
     /// <summary>A stable per-device identifier (kept in the data folder once made).</summary>
@@ -82,6 +90,13 @@ public static class Platform
         Services?.Toast(message);
     }
 
+    /// <summary>A message the player must not miss, shown in the window for several seconds.</summary>
+    public static void Notice(string message)
+    {
+        Log.Warning("notice: " + message);
+        Services?.Notice(message);
+    }
+
     public static void Quit()
     {
         QuitRequested = true;
@@ -98,6 +113,7 @@ public static class Platform
         deviceId = null;
         Services = null;
         QuitRequested = false;
+        DataReadOnly = false;
         TargetFrameRate = 60;
         PlatformPrefs.Reset();
     }
@@ -110,6 +126,7 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
+        if (Platform.DataReadOnly) throw new IOException("the data folder is in use by another copy of the game; nothing is written");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try

@@ -47,8 +47,15 @@ public static class Tweens
     public static ValueTween<Color32> To(Func<Color32> getter, Action<Color32> setter, Color32 end, float duration) =>
         Add(new ValueTween<Color32>(getter, setter, end, duration, static (a, b, t) => Color32.Lerp(a, b, t)));
 
+    /// <summary>
+    /// Set by <see cref="PauseAll"/>, cleared by <see cref="PlayAll"/>. While set nothing of the
+    /// scheduler advances: tweens, delayed calls and repeating timers, also those made meanwhile.
+    /// </summary>
+    public static bool IsHeld { get; private set; }
+
     internal static void Advance(float dt)
     {
+        if (IsHeld) return;
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
@@ -136,22 +143,28 @@ public static class Tweens
         for (int i = 0; i < pending.Count; i++) pending[i].killed = true;
     }
 
-    /// <summary>Freeze every running tween and delayed call where it stands.</summary>
+    /// <summary>
+    /// Freeze every tween, delayed call and repeating timer where it stands, and every one made
+    /// until <see cref="PlayAll"/>: time while held is not counted.
+    /// </summary>
     public static void PauseAll()
     {
+        IsHeld = true;
         for (int i = 0; i < active.Count; i++) active[i].playing = false;
         for (int i = 0; i < pending.Count; i++) pending[i].playing = false;
     }
 
-    /// <summary>Resume every paused tween and delayed call.</summary>
+    /// <summary>Resume every paused tween, delayed call and repeating timer from where it stood.</summary>
     public static void PlayAll()
     {
+        IsHeld = false;
         for (int i = 0; i < active.Count; i++) active[i].playing = true;
         for (int i = 0; i < pending.Count; i++) pending[i].playing = true;
     }
 
     internal static void Reset()
     {
+        IsHeld = false;
         for (int i = 0; i < active.Count; i++) active[i].scheduled = false;
         for (int i = 0; i < pending.Count; i++) pending[i].scheduled = false;
         active.Clear();
@@ -199,6 +212,8 @@ public static class Timers
 
     internal static void Advance(float dt)
     {
+        // Held with the tweens (Tweens.PauseAll): a paused game's clocks stand still too.
+        if (Tweens.IsHeld) return;
         for (int i = 0; i < active.Count; i++)
         {
             var e = active[i];

@@ -242,8 +242,21 @@ public static class UI
     }
 
     /// <summary>The button or input field under a screen point, or a blocking picture (returned as null).</summary>
-    public static Component? HitTest(Vector2 screen)
+    public static Component? HitTest(Vector2 screen) => Hit(screen, out _);
+
+    /// <summary>
+    /// Is a UI element over this screen point that takes the touch (a button, an input field or a
+    /// picture that blocks, such as a dialog's shade)? The world beneath it is then out of reach.
+    /// </summary>
+    public static bool IsPointerOverUI(Vector2 screen)
     {
+        Hit(screen, out bool taken);
+        return taken;
+    }
+
+    static Component? Hit(Vector2 screen, out bool taken)
+    {
+        taken = false;
         sorted.Clear();
         sorted.AddRange(Registry.canvases);
         sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.gameObject.CreationId.CompareTo(a.gameObject.CreationId));
@@ -253,7 +266,11 @@ public static class UI
             if (Input.captureOrder is int order && c.sortingOrder < order) continue;
             var p = ScreenToCanvas(c, screen);
             var hit = HitTree(c.transform, p, out bool blocked);
-            if (hit != null || blocked) return hit;
+            if (hit != null || blocked)
+            {
+                taken = true;
+                return hit;
+            }
         }
         return null;
     }

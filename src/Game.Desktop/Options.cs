@@ -76,18 +76,30 @@ public static class Options
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Length) { error = $"{a} needs a value"; return ""; }
+                // "--data-dir --autoplay": the value was forgotten; the next option is not a value.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal)) { error = $"{a} needs a value, not the option {args[i + 1]}"; return ""; }
                 return args[++i];
+            }
+            string PathValue(string what)
+            {
+                var v = Value();
+                if (error == null && string.IsNullOrWhiteSpace(v)) error = $"{a} needs {what}, not an empty text";
+                else if (error == null && v.IndexOf('\0') >= 0) error = $"{a} needs {what}, not a text with a NUL character";
+                return v;
             }
             switch (a)
             {
-                case "--data-dir": DataDir = Value(); break;
-                case "--screenshot": Screenshot = Value(); break;
+                case "--data-dir": DataDir = PathValue("a folder"); break;
+                case "--screenshot":
+                    Screenshot = PathValue("a file name");
+                    if (error == null && (Screenshot.EndsWith('/') || Directory.Exists(Screenshot))) error = $"{a} needs a file name, not the folder {Screenshot}";
+                    break;
                 case "--screenshot-after": ScreenshotAfter = Seconds(a, Value(), ref error); break;
                 case "--quit-after": QuitAfter = Seconds(a, Value(), ref error); break;
                 case "--width": Width = Pixels(a, Value(), ref error); break;
                 case "--height": Height = Pixels(a, Value(), ref error); break;
                 case "--fullscreen": Fullscreen = true; break;
-                case "--font": Font = Value(); break;
+                case "--font": Font = PathValue("a font file"); break;
                 case "--seed": Seed = Integer(a, Value(), int.MinValue, ref error); break;
                 case "--autoplay": Autoplay = true; break;
                 case "--games": Games = Integer(a, Value(), 1, ref error); break;

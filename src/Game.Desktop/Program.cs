@@ -22,7 +22,20 @@ public static class Program
             return 0;
         }
 
-        Platform.PersistentDataPath = Options.DataDir ?? Platform.DefaultDataPath();
+        var dataDir = Options.DataDir ?? Platform.DefaultDataPath();
+        if (File.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"the data folder {dataDir} is a file, not a folder");
+            return 2;
+        }
+        Platform.PersistentDataPath = dataDir;
+        using var folderLock = DataFolderLock.TryTake(Platform.PersistentDataPath, out var lockedBecause);
+        if (folderLock == null)
+        {
+            // Two copies writing one folder would each overwrite the other's progress: this one only reads.
+            Platform.DataReadOnly = true;
+            Log.Warning($"the data folder {Platform.PersistentDataPath} is in use by another copy of the game ({lockedBecause}); running without saving");
+        }
         if (Options.Seed is int seed) Rng.Source = new SeededRandom(seed);
         SceneManager.SceneLoaded += name => Log.Info($"scene loaded: {name}");
 
@@ -58,6 +71,8 @@ public static class Program
             // The desktop's way of asking a program to close (log-out, shutdown, kill): save, then quit.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Platform.QuitRequested = true; });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Platform.QuitRequested = true; });
+            // The terminal that started the game was closed.
+            using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; Platform.QuitRequested = true; });
             return host.Run();
         }
         finally

@@ -15,6 +15,7 @@ public static class GameApp
     {
         SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SaveProblemNotice.Ensure();
         if (!hooked)
         {
             World.ResetHooks.Add(ResetStatics);

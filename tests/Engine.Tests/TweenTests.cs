@@ -75,6 +75,33 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void Pause_all_also_holds_calls_and_timers_made_while_paused_and_play_all_resumes_each_where_it_stood()
+    {
+        var owner = new object();
+        var o = new SceneObject("o");
+        int before = 0, during = 0, ticks = 0;
+        Tweens.DelayedCall(1f, () => before++);
+        Timers.InvokeRepeating(owner, () => ticks++, 1f, 1f);
+        o.transform.MoveX(10, 2f).SetEase(Ease.Linear);
+        Frames(30);
+        Tweens.PauseAll();
+        Tweens.DelayedCall(0.25f, () => during++);
+        o.transform.MoveY(5, 0.25f);
+        Frames(240);
+        Assert.Equal((0, 0, 0), (before, during, ticks));
+        Assert.Equal(2.5f, o.transform.position.X, 1);
+        Assert.Equal(0f, o.transform.position.Y);
+        Tweens.PlayAll();
+        Frames(16);
+        Assert.Equal((0, 1, 0), (before, during, ticks));
+        Assert.Equal(5f, o.transform.position.Y);
+        Frames(15);
+        Assert.Equal((1, 1, 1), (before, during, ticks));
+        Frames(60);
+        Assert.Equal(2, ticks);
+    }
+
+    [Fact]
     public void Complete_all_jumps_to_the_end_runs_completions_and_removes_endless_loops()
     {
         var o = new SceneObject("o");

@@ -88,9 +88,13 @@ public sealed class WindowFactAttribute : FactAttribute
     /// <summary>The test drives the window with xdotool.</summary>
     public bool NeedsXdotool { get; set; }
 
+    /// <summary>The test starts a display of its own (Xvfb) to take it away from the game.</summary>
+    public bool NeedsXvfb { get; set; }
+
     public override string? Skip
     {
-        get => base.Skip ?? GameExecutable.WhyNoWindow(NeedsXdotool);
+        get => base.Skip ?? GameExecutable.WhyNoWindow(NeedsXdotool)
+            ?? (NeedsXvfb && !GameExecutable.OnPath("Xvfb") ? "Xvfb is not installed" : null);
         set => base.Skip = value;
     }
 }

@@ -31,7 +31,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Start the game with extra arguments (a --data-dir is added when none is given).</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWith(null, args);
+
+    /// <summary>Start the game with changes to its environment (a null value removes the variable).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var exe = GameExecutable.Path ?? throw new InvalidOperationException("the game executable was not found");
         var list = new List<string>(args);
@@ -54,6 +57,12 @@ public sealed class GameProcess : IDisposable
         };
         psi.ArgumentList.Add(exe);
         foreach (var a in list) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (name, value) in environment)
+            {
+                if (value == null) psi.Environment.Remove(name);
+                else psi.Environment[name] = value;
+            }
         var p = new Process { StartInfo = psi };
         var game = new GameProcess(p, dataDir, owns, width, height);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game.stdout) game.stdout.Add(e.Data); };
@@ -79,15 +88,20 @@ public sealed class GameProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    public int Id => process.Id;
+
     /// <summary>
     /// Ask the game to close the way the desktop does (SIGTERM): it saves its game, then quits.
     /// Without a window manager there is no close button to press.
     /// </summary>
-    public void Terminate()
+    public void Terminate() => Signal("TERM");
+
+    /// <summary>Send a signal by name (TERM, INT, HUP, KILL) to the game's process.</summary>
+    public void Signal(string name)
     {
         if (process.HasExited) return;
         var psi = new ProcessStartInfo("kill") { UseShellExecute = false };
-        psi.ArgumentList.Add("-TERM");
+        psi.ArgumentList.Add("-" + name);
         psi.ArgumentList.Add(process.Id.ToString());
         using var k = Process.Start(psi)!;
         k.WaitForExit(5000);

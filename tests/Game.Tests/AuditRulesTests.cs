@@ -140,7 +140,8 @@ public class AuditRulesTests
     [InlineData(11)]
     public void Leaving_for_the_menu_while_a_clear_and_its_rockets_are_under_way_raises_nothing(int mode)
     {
-        using var game = Start(mode);
+        // The tips already seen: a tip's shade would keep the tray out of reach.
+        using var game = Start(mode, prepare: _ => { Data.isTipTime = true; Data.isTipBoomb = true; });
         FillRows(new[] { 2 }, 7);
         Board.CreateRocket(2, 0);
         if (mode == 11) { Board.cells[2, 3].Status = 3; Board.CreateBomb(2, 3, 5); }

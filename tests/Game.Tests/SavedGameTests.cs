@@ -87,7 +87,7 @@ public class SavedGameTests
 
     public static TheoryData<string, string, int, int, int> BadRecords => new()
     {
-        // what, record, filled cells, tray pieces, score
+        // what, record, filled cells, tray pieces, score (a piece that cannot be restored is dealt afresh)
         { "not JSON", "{\"score\": 12, \"cells\": [", 0, 3, 0 },
         { "not an object", "[1, 2, 3]", 0, 3, 0 },
         { "null", "null", 0, 3, 0 },
@@ -95,8 +95,8 @@ public class SavedGameTests
         { "null lists", "{\"score\":7,\"cells\":null,\"blocks\":null}", 0, 0, 7 },
         { "unknown members, other layout", "{\"extra\":{\"a\":1},\"score\":9,\"blocks\":[{\"id\":2,\"idPosInBot\":0,\"idTypeJewel\":1,\"more\":true}]}", 0, 1, 9 },
         { "cell off the board", "{\"score\":1,\"cells\":[{\"i\":8,\"j\":0,\"idSprite\":1,\"status\":1},{\"i\":0,\"j\":-1,\"idSprite\":1,\"status\":1},{\"i\":2,\"j\":2,\"idSprite\":1,\"status\":1}],\"blocks\":[{\"id\":0,\"idPosInBot\":1,\"idTypeJewel\":0}]}", 1, 1, 1 },
-        { "colour out of range", "{\"score\":1,\"cells\":[{\"i\":1,\"j\":1,\"idSprite\":6,\"status\":1},{\"i\":1,\"j\":2,\"idSprite\":5,\"status\":1}],\"blocks\":[{\"id\":0,\"idPosInBot\":1,\"idTypeJewel\":-1},{\"id\":0,\"idPosInBot\":2,\"idTypeJewel\":5}]}", 1, 1, 1 },
-        { "piece without template, bad slot", "{\"score\":1,\"blocks\":[{\"id\":99,\"idPosInBot\":0,\"idTypeJewel\":0},{\"id\":1,\"idPosInBot\":3,\"idTypeJewel\":0},{\"id\":1,\"idPosInBot\":0,\"idTypeJewel\":0}]}", 0, 1, 1 },
+        { "colour out of range", "{\"score\":1,\"cells\":[{\"i\":1,\"j\":1,\"idSprite\":6,\"status\":1},{\"i\":1,\"j\":2,\"idSprite\":5,\"status\":1}],\"blocks\":[{\"id\":0,\"idPosInBot\":1,\"idTypeJewel\":-1},{\"id\":0,\"idPosInBot\":2,\"idTypeJewel\":5}]}", 1, 2, 1 },
+        { "piece without template, bad slot", "{\"score\":1,\"blocks\":[{\"id\":99,\"idPosInBot\":0,\"idTypeJewel\":0},{\"id\":1,\"idPosInBot\":3,\"idTypeJewel\":0},{\"id\":1,\"idPosInBot\":0,\"idTypeJewel\":0}]}", 0, 3, 1 },
     };
 
     [Theory]

@@ -168,6 +168,31 @@ public class SpecialsTests
         Assert.Equal(2, game.Audio.Count("RocketsFlight"));
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(25)]
+    [InlineData(10)]
+    [InlineData(4)]
+    public void FlyingRocketsClearEveryCellTheyPassAtAnyFrameRate(int fps)
+    {
+        using var game = Begin(8);
+        var cells = Cells.instance;
+        // A full column and a full row crossing at the rocket's cell, far from every edge.
+        for (int k = 0; k < 8; k++) { Fill(k, 2); Fill(5, k); }
+        cells.CreateRocket(5, 2);
+        Data.isHaveRocketFly = true;
+        cells.EatCell(5, 2, 0, 2, false);
+        for (int f = 0; f < fps * 2; f++) EngineLoop.Step(1f / fps);
+        Assert.Empty(PoolsRocket.instance.rocketFlyObjects);
+        var left = new List<string>();
+        for (int k = 0; k < 8; k++)
+        {
+            if (cells.IsActiveCell(k, 2)) left.Add($"({k},2)");
+            if (cells.IsActiveCell(5, k)) left.Add($"(5,{k})");
+        }
+        Assert.Empty(left);
+    }
+
     [Fact]
     public void LaunchingAGoneRocketDoesNothing()
     {

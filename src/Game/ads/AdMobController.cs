@@ -63,9 +63,12 @@ public sealed class AdMobController : Component
 
     void OnRewardedAdCompleted(string network, string adname, double value)
     {
-        Tweens.PlayAll();
+        BackFromRewardedAd();
         var manager = Manager.instance;
-        if (manager.Exists()) manager.SaveMeEat();
+        if (!manager.Exists()) return;
+        // The clock that the offer held resumes now that the continue is bought.
+        if (Data.idTypeGame == Data.MODE_TIME && !manager.IsEnding && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
+        manager.SaveMeEat();
     }
 
     void OnRewardedAdSkiped(string network) => EndAfterRefusal();
@@ -75,11 +78,22 @@ public sealed class AdMobController : Component
     // A skipped or failed ad ends the game exactly as declining the offer does.
     static void EndAfterRefusal()
     {
-        Tweens.PlayAll();
+        BackFromRewardedAd();
         var manager = Manager.instance;
-        if (!manager.Exists()) return;
+        if (!manager.Exists() || manager.IsEnding) return;
         manager.SetTxtEnd(true, true);
         manager.GameOverFunction();
+    }
+
+    /// <summary>
+    /// The ad is over: the game's time runs again from where it stood. In the window the ad card's
+    /// close is the return from the ad, so the "watched a video" mark has done its job here; left
+    /// set, it would swallow the interstitial of some later, unrelated return to the window.
+    /// </summary>
+    static void BackFromRewardedAd()
+    {
+        Tweens.PlayAll();
+        Data.isViewVideo = false;
     }
 
     /// <summary>

@@ -206,6 +206,13 @@ public sealed class Block : Component
         SceneObject.Destroy(gameObject);
     }
 
+    /// <summary>The touch was taken from the finger (an ad card over the game): home, no move made.</summary>
+    public void Cancel()
+    {
+        isEffectMove = false;
+        Abandon();
+    }
+
     /// <summary>
     /// The pause took the piece from the finger: home, every shadow gone, and the line preview
     /// withdrawn too, or its cells would keep showing empty tiles and counting as full.

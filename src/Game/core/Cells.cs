@@ -476,6 +476,9 @@ public sealed partial class Cells : Component
     /// <summary>The last shake has ended: clear the square and let play go on.</summary>
     void FinishSaveMe(int xRandom, int yRandom)
     {
+        // A game that ended while the square shook stays ended.
+        var manager = Manager.instance;
+        if (manager != null && manager.IsEnding) return;
         SoundManager.PlaySound("erase", 0.6f);
         int n = N;
         for (int i = xRandom; i <= xRandom + 4; i++)
@@ -484,6 +487,7 @@ public sealed partial class Cells : Component
                     EatCell(i, j, 0, cells[i, j].IdSprite, false);
         Data.isGameOver = false;
         Manager.instance?.CheckAbilitiContinue();
+        Manager.instance?.AutoSave();
     }
 
     /// <summary>The light sweep shows through filled cells only.</summary>

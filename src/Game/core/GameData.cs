@@ -12,6 +12,12 @@ public sealed class GameData
     public List<CellData> cells { get; set; } = new();
     public List<BlockData> blocks { get; set; } = new();
 
+    /// <summary>Pieces of the record that could not be read (a member of the wrong type); not written.</summary>
+    [JsonIgnore] public int damagedBlocks { get; set; }
+
+    /// <summary>Cells of the record that could not be read; not written.</summary>
+    [JsonIgnore] public int damagedCells { get; set; }
+
     public sealed class CellData
     {
         public int i { get; set; }
@@ -88,6 +94,9 @@ public sealed class GameData
         catch (JsonException e)
         {
             error = e.Message;
+            // One damaged entry must not cost the rest of the record: read it entry by entry.
+            if (TryParseEntryByEntry(text, out data)) return true;
+            data = new GameData();
             return false;
         }
         catch (NotSupportedException e)
@@ -95,5 +104,71 @@ public sealed class GameData
             error = e.Message;
             return false;
         }
+    }
+
+    static readonly JsonDocumentOptions documentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// The record read member by member: a cell or a piece that does not read is left out and
+    /// counted, the rest is kept. False when the text is not a JSON object at all.
+    /// </summary>
+    static bool TryParseEntryByEntry(string text, out GameData data)
+    {
+        data = new GameData();
+        try
+        {
+            using var doc = JsonDocument.Parse(text, documentOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            foreach (var member in root.EnumerateObject())
+            {
+                switch (member.Name)
+                {
+                    case "score": data.score = Read<int>(member.Value); break;
+                    case "countStep": data.countStep = Read<int>(member.Value); break;
+                    case "countTimeLeft": data.countTimeLeft = Read<float>(member.Value); break;
+                    case "cells":
+                        if (member.Value.ValueKind != JsonValueKind.Array) break;
+                        foreach (var e in member.Value.EnumerateArray())
+                        {
+                            var c = ReadEntry<CellData>(e);
+                            if (c != null) data.cells.Add(c);
+                            else data.damagedCells++;
+                        }
+                        break;
+                    case "blocks":
+                        if (member.Value.ValueKind != JsonValueKind.Array) break;
+                        foreach (var e in member.Value.EnumerateArray())
+                        {
+                            var b = ReadEntry<BlockData>(e);
+                            if (b != null) data.blocks.Add(b);
+                            else data.damagedBlocks++;
+                        }
+                        break;
+                }
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    static T Read<T>(JsonElement e) where T : struct
+    {
+        try { return e.Deserialize<T>(readOptions); }
+        catch (Exception x) when (x is JsonException || x is NotSupportedException || x is InvalidOperationException) { return default; }
+    }
+
+    static T? ReadEntry<T>(JsonElement e) where T : class
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        try { return e.Deserialize<T>(readOptions); }
+        catch (Exception x) when (x is JsonException || x is NotSupportedException || x is InvalidOperationException) { return null; }
     }
 }

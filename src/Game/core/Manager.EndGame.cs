@@ -39,6 +39,7 @@ public sealed partial class Manager
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
+        Log.Info("saved game removed: game over");
         Cells.instance?.GameOverEffect();
         PoolsRocket.instance?.PoolObject();
         PoolCrack.instance?.PoolObject();
@@ -111,6 +112,12 @@ public sealed partial class Manager
     /// </summary>
     public void SaveMeEat()
     {
+        // The reward comes too late for a game that has ended meanwhile: it must not bring it back.
+        if (IsEnding)
+        {
+            Log.Info("continue bought for a game that has already ended; ignored");
+            return;
+        }
         int x = Rng.Range(0, Data.MATRIX_N - 5);
         int y = Rng.Range(0, Data.MATRIX_N - 5);
         Cells.instance?.EatCellsSaveMe(x, y);
@@ -123,6 +130,8 @@ public sealed partial class Manager
         Data.isGameOver = false;
         isEnding = false;
         isEndPending = false;
+        // A best reached in the abandoned game is kept and submitted, not reset with the score.
+        KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
@@ -135,9 +144,11 @@ public sealed partial class Manager
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
         ResetBlock();
         SpawBlock(3);
+        // This is the game now, also when the restart comes before the intro's loading.
+        isGameLoaded = true;
         countStep = 0;
         score = 0;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         if (isNow)
         {
@@ -167,6 +178,8 @@ public sealed partial class Manager
 
     public void RePlayButton()
     {
+        KeepBest(submit: true);
+        PlayerPrefs.Flush();
         Data.isPlayEffect = true;
         Tweens.CompleteAll();
         Cells.instance?.ResetCells();
@@ -185,7 +198,7 @@ public sealed partial class Manager
         countSaveMe = 0;
         score = 0;
         isHighScore = false;
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         EffectIn();
         Tweens.DelayedCall(1.5f, () =>

@@ -48,13 +48,58 @@ public sealed partial class Manager
             return;
         }
         if (Data.isGameOver) return;
-        PlayerPrefs.SetString(Data.KEY_GAME_DATA, BuildGameData(true).ToJson());
+        KeepBest(submit: true);
+        var data = BuildGameData(true);
+        PlayerPrefs.SetString(Data.KEY_GAME_DATA, data.ToJson());
         PlayerPrefs.Flush();
+        if (PlayerPrefs.ReadOnly) Log.Warning("game not saved: the data folder is in use by another copy of the game");
+        else if (PlayerPrefs.SaveProblem != null) Log.Warning("game not saved: " + PlayerPrefs.SaveProblem);
+        else Log.Info("game saved " + BoardDigest(data));
+    }
+
+    /// <summary>
+    /// A move has settled and the game goes on: the game in progress is kept (the same record and
+    /// key as <see cref="SaveGameData"/>) so that it survives a crash, and written in the background
+    /// so that no frame waits on the disk. A new best goes into the store with it; it is submitted
+    /// when the game is left or ends.
+    /// </summary>
+    public void AutoSave()
+    {
+        if (!isGameLoaded || Data.isGameOver || Data.countHelp <= 3 || IsEnding || !IsAlive) return;
+        KeepBest(submit: false);
+        var data = BuildGameData(true);
+        PlayerPrefs.SetString(Data.KEY_GAME_DATA, data.ToJson());
+        PlayerPrefs.FlushInBackground();
+        Log.Info("autosave " + BoardDigest(data));
+    }
+
+    /// <summary>
+    /// Stores the best of this game when it beats the stored one, before anything throws the game
+    /// away. With <paramref name="submit"/> it also goes to the mode's leaderboard.
+    /// </summary>
+    public void KeepBest(bool submit)
+    {
+        if (bestScore <= LeaderBoard.ReadBest(Data.KEY_BEST_SCORE)) return;
+        if (submit) LeaderBoard.StoreBest(Data.KEY_BEST_SCORE, bestScore);
+        else PlayerPrefs.SetInt(Data.KEY_BEST_SCORE, bestScore);
+    }
+
+    /// <summary>A short fingerprint of a record's board, tray and score (the clock is left out), for logs and fault runs.</summary>
+    public static string BoardDigest(GameData data)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(int v) { unchecked { h = (h ^ (uint)v) * 1099511628211UL; } }
+        Mix(data.score);
+        Mix(data.cells.Count);
+        foreach (var c in data.cells) { Mix(c.i); Mix(c.j); Mix(c.idSprite); Mix(c.status); Mix(c.count); }
+        Mix(data.blocks.Count);
+        foreach (var b in data.blocks) { Mix(b.id); Mix(b.idPosInBot); Mix(b.idTypeJewel); }
+        return "score " + data.score.ToString(CultureInfo.InvariantCulture) + " board " + h.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     public void LoadGameData()
     {
-        bestScore = PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.SetBest(bestScore);
         string text = PlayerPrefs.GetString(Data.KEY_GAME_DATA, "");
         GameData? data = null;
@@ -67,6 +112,7 @@ public sealed partial class Manager
 
         if (data == null)
         {
+            Log.Info("restored none");
             SpawBlock(3);
             if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
         }
@@ -74,7 +120,9 @@ public sealed partial class Manager
         {
             SetScore(data.score);
             RestoreCells(data, withAddTime: true);
-            RestoreBlocks(data);
+            int missing = data.damagedBlocks + RestoreBlocks(data);
+            if (missing > 0) DealMissing(missing);
+            Log.Info("restored " + BoardDigest(data));
             if (Data.idTypeGame == Data.MODE_TIME)
             {
                 float left = data.countTimeLeft;
@@ -149,28 +197,53 @@ public sealed partial class Manager
         }
     }
 
-    void RestoreBlocks(GameData data)
+    /// <summary>Puts the record's pieces in the tray; the number of pieces that had to be left out.</summary>
+    int RestoreBlocks(GameData data)
     {
+        int skipped = 0;
         for (int k = 0; k < data.blocks.Count; k++)
         {
             var b = data.blocks[k];
             if (b.id < 0 || b.id >= objectPrefabs.Length)
             {
                 Log.Warning($"saved piece {b.id} has no template (0..{objectPrefabs.Length - 1}); skipped");
+                skipped++;
                 continue;
             }
             if (b.idPosInBot < 0 || b.idPosInBot > 2)
             {
                 Log.Warning($"saved piece {b.id} stands in slot {b.idPosInBot}, not 0..2; skipped");
+                skipped++;
                 continue;
             }
             if (b.idTypeJewel < 0 || b.idTypeJewel > 5)
             {
                 Log.Warning($"saved piece {b.id} has colour {b.idTypeJewel}, not 0..5; skipped");
+                skipped++;
                 continue;
             }
             var block = CreateBlock(b.id, b.idPosInBot, b.idTypeJewel);
             if (block != null) blocks.Add(block);
+        }
+        return skipped;
+    }
+
+    /// <summary>
+    /// Pieces of a saved tray that could not be read are dealt afresh into free slots, so the good
+    /// ones are kept and the tray is whole again.
+    /// </summary>
+    void DealMissing(int count)
+    {
+        for (int slot = 0; slot < 3 && count > 0; slot++)
+        {
+            bool taken = false;
+            for (int k = 0; k < blocks.Count; k++) taken |= blocks[k].Exists() && blocks[k].idPosInBot == slot;
+            if (taken) continue;
+            int bound = score < 3000 ? 12 : score < 5000 ? 13 : 14;
+            var block = CreateBlock(Rng.Range(0, bound), slot, Rng.Range(0, 6));
+            if (block != null) blocks.Add(block);
+            count--;
+            Log.Info($"saved tray: slot {slot} dealt afresh in place of a piece that could not be read");
         }
     }
 

@@ -86,7 +86,11 @@ public sealed partial class Manager : Component
     public void LoadScene()
     {
         if (!IsAlive) return;
-        if (Data.countHelp > 3)
+        if (isGameLoaded)
+        {
+            // A restart during the intro has already dealt this game.
+        }
+        else if (Data.countHelp > 3)
         {
             LoadGameData();
         }
@@ -95,12 +99,31 @@ public sealed partial class Manager : Component
             ReadFile();
             SetGuilHand(true);
         }
-        Data.isPauseGame = false;
-        Data.isPlayEffect = false;
-        Data.idPopup = 0;
-        if ((Data.idTypeGame == Data.MODE_TIME && !Data.isTipTime) || (Data.idTypeGame == Data.MODE_BOMB && !Data.isTipBoomb))
-            TipController.instance?.SetActive(true);
+        // A dialog opened during the intro (the settings) or by the loading itself (the continue offer
+        // of a restored game) stays what it is: its pause, its popup state and its hold on the clock.
+        if (Data.idPopup == 0)
+        {
+            Data.isPauseGame = false;
+            Data.isPlayEffect = false;
+        }
+        else if (Data.idTypeGame == Data.MODE_TIME)
+        {
+            TimeCount.instance?.PauseTime(true);
+        }
+        // The tip waits for the dialog to close; it never opens over another one.
+        isTipDue = (Data.idTypeGame == Data.MODE_TIME && !Data.isTipTime) || (Data.idTypeGame == Data.MODE_BOMB && !Data.isTipBoomb);
+        OpenTipWhenFree();
         BlocksIn();
+    }
+
+    /// <summary>The mode's one-time tip is still to be shown (held back while another dialog is open).</summary>
+    bool isTipDue;
+
+    void OpenTipWhenFree()
+    {
+        if (!isTipDue || Data.idPopup != 0 || Data.isGameOver || Data.isPauseGame) return;
+        isTipDue = false;
+        TipController.instance?.SetActive(true);
     }
 
     /// <summary>Play (or freeze) the two decorations; each run freezes itself again when it ends.</summary>
@@ -127,6 +150,9 @@ public sealed partial class Manager : Component
     {
         if (Input.GetKeyDown(Key.Escape)) BackKey();
         HandleTouch();
+        if (isTipDue) OpenTipWhenFree();
+        if (!Menu.AuthoringKeys) return;
+        // Authoring aids, for the game's developers only (see the README).
         if (Input.GetKeyDown(Key.T)) SaveFile("help_start_3");
         if (Input.GetKeyDown(Key.X)) GameOver.instance?.SetActive(true, true);
         if (Input.GetKeyDown(Key.P)) TipController.instance?.SetActive(true);
@@ -156,14 +182,22 @@ public sealed partial class Manager : Component
 
     void HandleTouch()
     {
-        if (!Input.TryGetTouch(out var touch)) return;
+        if (!Input.TryGetTouch(out var touch))
+        {
+            // A card that takes the pointer mid-drag (an ad on the way back to the window) takes the
+            // piece from the finger too: it goes home rather than hang in the air.
+            if (isBlockTouched && Input.captureOrder != null) CancelTouch();
+            return;
+        }
         var cam = cameraMain ?? Camera.main;
         if (cam == null) return;
         var screen = new Vector3(touch.position.X, touch.position.Y, 0);
         var w = cam.ScreenToWorldPoint(screen);
         var touchWorld = new Vector3(w.X, w.Y, 0);
 
-        if (touch.phase == TouchPhase.Began && !Data.isPauseGame)
+        // A dialog (its shade or panel) over the touch takes it: nothing of the board, the tray or the
+        // settings button beneath is reachable.
+        if (touch.phase == TouchPhase.Began && !Data.isPauseGame && !UI.IsPointerOverUI(touch.position))
         {
             var ray = cam.ScreenPointToRay(screen);
             var hit = Physics2D.Raycast(new Vector2(ray.origin.X, ray.origin.Y), new Vector2(ray.direction.X, ray.direction.Y), 100f, layerMask);
@@ -172,8 +206,8 @@ public sealed partial class Manager : Component
                 var obj = hit.collider.gameObject;
                 if (obj.tag.Contains("ButtonSetting", StringComparison.Ordinal))
                 {
-                    // A pulse still running means the button was just pressed.
-                    if (obj.transform.localScale.Y == 1f)
+                    // A pulse still running means the button was just pressed; an open popup owns the game.
+                    if (obj.transform.localScale.Y == 1f && Data.idPopup == 0)
                     {
                         SoundManager.PlaySound("btn", 0.6f);
                         obj.transform.ScaleTo(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
@@ -208,6 +242,14 @@ public sealed partial class Manager : Component
             isBlockTouched = false;
             held.Up();
         }
+    }
+
+    void CancelTouch()
+    {
+        var held = blockTouched;
+        blockTouched = null;
+        isBlockTouched = false;
+        if (held != null && held.IsAlive) held.Cancel();
     }
 
     /// <summary>Deal <paramref name="countMax"/> pieces into slots 0, 1, ...; harder shapes join at 3000 and 5000 points.</summary>
@@ -257,7 +299,11 @@ public sealed partial class Manager : Component
             BlocksIn();
         }
         // While a rocket flies the rocket pool runs the test when the last one lands.
-        if (!Data.isHaveRocketFly) CheckAbilitiContinue();
+        if (!Data.isHaveRocketFly)
+        {
+            CheckAbilitiContinue();
+            AutoSave();
+        }
     }
 
     public void RemoveBlock(Block block) => blocks.Remove(block);
@@ -305,6 +351,7 @@ public sealed partial class Manager : Component
                 LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
                 PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
                 PlayerPrefs.Flush();
+                Log.Info("saved game removed: continue offered");
                 Data.isGameOver = true;
                 countSaveMe++;
                 SaveMe.instance?.Show();
@@ -364,7 +411,8 @@ public sealed partial class Manager : Component
 
     public void SetScore(int score)
     {
-        this.score += score;
+        // Saturates: a score at the top of the range stays there rather than wrapping negative.
+        this.score = (int)Math.Clamp((long)this.score + score, int.MinValue, int.MaxValue);
         GamePlayUI.instance?.SetScore(this.score);
         if (this.score > bestScore)
         {

@@ -35,23 +35,46 @@ public sealed class TimeCount : Component
         Timers.CancelInvoke(this);
     }
 
+    /// <summary>The clock has been started for this game (and not put away since).</summary>
+    public bool IsActive { get; private set; }
+
+    /// <summary>A repeating tick is scheduled; there is never more than one.</summary>
+    public bool IsTicking { get; private set; }
+
     public void SetActive(bool isActive, float countTimeLeft)
     {
         if (frame != null) frame.SetActive(isActive);
         ShowTime(countTimeLeft);
-        Timers.CancelInvoke(this);
+        StopTicking();
+        IsActive = isActive;
         if (!isActive) return;
         SetBar(maxTime);
-        Timers.InvokeRepeating(this, stepTime, 2f, 1f);
+        StartTicking();
         this.countTimeLeft = countTimeLeft;
         SetBar(countTimeLeft);
     }
 
-    /// <summary>Every resume waits two seconds for its first tick; callers pair each pause with one resume.</summary>
+    /// <summary>
+    /// Stop or resume ticking; every resume waits two seconds for its first tick. A resume while the
+    /// clock already ticks, or before it has been started, changes nothing: however the closing of
+    /// dialogs, tips and restarts interleave, one tick a second at most.
+    /// </summary>
     public void PauseTime(bool isPause)
     {
-        if (isPause) Timers.CancelInvoke(this);
-        else Timers.InvokeRepeating(this, stepTime, 2f, 1f);
+        if (isPause) StopTicking();
+        else if (IsActive && !IsTicking) StartTicking();
+    }
+
+    void StartTicking()
+    {
+        Timers.InvokeRepeating(this, stepTime, 2f, 1f);
+        IsTicking = true;
+    }
+
+    void StopTicking()
+    {
+        Timers.CancelInvoke(this);
+        IsTicking = false;
     }
 
     public void StepTime()
@@ -83,7 +106,9 @@ public sealed class TimeCount : Component
             return;
         }
 
-        Timers.CancelInvoke(this);
+        StopTicking();
+        // Time is up: nothing but a new clock makes it tick again.
+        IsActive = false;
         Manager.instance?.SetTxtEnd(true, false);
         Data.isPauseGame = true;
         if (Manager.instance != null) Manager.instance.isEndPending = true;

@@ -61,6 +61,7 @@ public sealed class PoolsRocket : Component
         if (rocketFlyObjects.Count > 0) return;
         Data.isHaveRocketFly = false;
         Manager.instance?.CheckAbilitiContinue();
+        Manager.instance?.AutoSave();
     }
 
     /// <summary>The launch: four rockets up, left, down and right from the rocket's cell, then the rocket goes.</summary>

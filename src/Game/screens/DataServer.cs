@@ -31,7 +31,7 @@ public sealed class DataServer : Component
         var data = LeaderBoardData.Parse(text);
         if (data == null) return;
         this.text = text;
-        if (PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0) < data.score)
+        if (LeaderBoard.ReadBest(Data.KEY_BEST_SCORE) < data.score)
         {
             if (Manager.instance.Exists()) Manager.instance.SynchronizedBestScore(data.score);
             if (LeaderBoard.instance.Exists()) LeaderBoard.instance.SetBestScore(Data.KEY_BEST_SCORE, data.score);

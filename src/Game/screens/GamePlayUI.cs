@@ -44,7 +44,7 @@ public sealed class GamePlayUI : Component
     /// <summary>A fresh game: the score counts down to 0 and the best shows the stored best of the mode.</summary>
     public void ResetScore()
     {
-        bestScore = Utilities.PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         SetScore(0);
         SetBest(bestScore);
     }

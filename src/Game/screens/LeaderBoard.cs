@@ -88,6 +88,9 @@ public sealed class LeaderBoard : Component
     /// </summary>
     public static void StoreBest(string key, int score)
     {
+        // A best is never lowered by storing: a lower score (or a 0 read from a damaged record)
+        // leaves the stored one, which is what is submitted.
+        if (TryReadBest(key, out int stored) && stored > score) score = stored;
         PlayerPrefs.SetInt(key, score);
         var id = GPGSIds.ForBestKey(key);
         if (id == null) return;
@@ -95,11 +98,52 @@ public sealed class LeaderBoard : Component
         Services.SocialManager.Instance.SetLeaderBoard(id, score);
     }
 
+    /// <summary>The stored best of <paramref name="key"/>, 0 when none is stored; see <see cref="TryReadBest"/>.</summary>
+    public static int ReadBest(string key) => TryReadBest(key, out int best) ? best : 0;
+
+    /// <summary>
+    /// The stored best under <paramref name="key"/>: 0 when none is stored. A best kept as text or
+    /// as a number too large for a score (a hand-edited or damaged file) is read for what it says,
+    /// capped at the largest score. False when the record says no number at all.
+    /// </summary>
+    public static bool TryReadBest(string key, out int best)
+    {
+        best = 0;
+        string? text;
+        if (PlayerPrefs.HasKey(key))
+        {
+            text = PlayerPrefs.GetString(key);
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out best))
+            {
+                best = Math.Max(best, 0);
+                return true;
+            }
+        }
+        else
+        {
+            text = PlayerPrefs.GetUnreadableText(key);
+            if (text == null) return true;
+        }
+        var t = (text ?? "").Trim();
+        if (!BigInteger.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big))
+        {
+            if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
+            big = new BigInteger(Math.Floor(d));
+        }
+        best = big <= 0 ? 0 : big >= int.MaxValue ? int.MaxValue : (int)big;
+        return true;
+    }
+
     /// <summary>After a sign-in every stored best goes up again, then the leaderboard opens.</summary>
     public void OnAuthenticateGameServices(bool success)
     {
         if (!success) return;
-        foreach (var key in BestKeys) SetBestScore(key, PlayerPrefs.GetInt(key, 0));
+        foreach (var key in BestKeys)
+        {
+            // A record that cannot be read as a score is kept as it is, neither replaced nor submitted.
+            if (TryReadBest(key, out int best)) SetBestScore(key, best);
+            else Log.Warning($"leaderboard: the stored best under {key} does not read as a score; kept as it is and not submitted");
+        }
         Tweens.DelayedCall(0.25f, () => { if (IsAlive) Show(); });
     }
 

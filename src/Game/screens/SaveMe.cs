@@ -29,9 +29,15 @@ public sealed class SaveMe : Component
         Data.idPopup = 7;
     }
 
-    public void Hide()
+    public void Hide() => Hide(resumeClock: true);
+
+    /// <summary>
+    /// Close the offer. Watching the ad keeps the clock held: it resumes when the ad has bought the
+    /// continue, not before the ad starts.
+    /// </summary>
+    void Hide(bool resumeClock)
     {
-        if (Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
+        if (resumeClock && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
         var music = MusicManager.instance;
         if (music.Exists())
         {
@@ -49,7 +55,7 @@ public sealed class SaveMe : Component
     /// <summary>Watch the ad; its outcome continues or ends the game.</summary>
     public void ButtonOK()
     {
-        Hide();
+        Hide(resumeClock: false);
         if (AdMobController.instance.Exists()) AdMobController.instance.ShowReward();
     }
 

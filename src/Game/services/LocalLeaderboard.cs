@@ -56,10 +56,49 @@ public sealed class LocalLeaderboard
         }
         catch (Exception e)
         {
-            Log.Warning($"services: leaderboard file {path} is damaged ({e.Message}); kept as {path}.bad and read as empty");
+            // One wrong-typed entry must not cost every other row: read what can be read, entry by entry.
+            var rescued = ReadEntryByEntry(path, out int dropped);
+            Log.Warning(rescued != null
+                ? $"services: leaderboard file {path} is damaged ({e.Message}); {dropped} entr{(dropped == 1 ? "y" : "ies")} left out, the rest kept; the file as it was is kept as {path}.bad"
+                : $"services: leaderboard file {path} is damaged ({e.Message}); kept as {path}.bad and read as empty");
             try { File.Copy(path, path + ".bad", true); }
             catch (Exception c) { Log.Warning($"services: could not back up {path}: {c.Message}"); }
-            return new Document();
+            return rescued ?? new Document();
+        }
+    }
+
+    static readonly JsonSerializerOptions LenientEntry = new() { NumberHandling = JsonNumberHandling.AllowReadingFromString };
+
+    /// <summary>The document read board by board and entry by entry; null when it is not JSON at all.</summary>
+    static Document? ReadEntryByEntry(string path, out int dropped)
+    {
+        dropped = 0;
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (json.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var d = new Document();
+            if (json.RootElement.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.String) d.player = p.GetString();
+            if (!json.RootElement.TryGetProperty("boards", out var boards) || boards.ValueKind != JsonValueKind.Object) return d;
+            foreach (var board in boards.EnumerateObject())
+            {
+                if (board.Value.ValueKind != JsonValueKind.Array) { dropped++; continue; }
+                var list = new List<Entry>();
+                foreach (var e in board.Value.EnumerateArray())
+                {
+                    Entry? entry = null;
+                    try { entry = e.Deserialize<Entry>(LenientEntry); }
+                    catch (Exception x) when (x is JsonException || x is InvalidOperationException || x is NotSupportedException) { }
+                    if (entry == null || string.IsNullOrEmpty(entry.player)) { dropped++; continue; }
+                    list.Add(entry);
+                }
+                d.boards[board.Name] = list;
+            }
+            return d;
+        }
+        catch (Exception x) when (x is JsonException || x is IOException || x is UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -161,7 +161,7 @@ public sealed class SocialManager
     public static string ShareText()
     {
         int mode = CurrentMode();
-        int best = Utilities.PlayerPrefs.GetInt(Data.KEY_BEST_SCORE, 0);
+        int best = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         var m = Manager.instance;
         if (m.Exists() && m.bestScore > best) best = m.bestScore;
         return "I scored " + best.ToString(CultureInfo.InvariantCulture) + " in " + GameApp.Title + " (" + ModeTitle(mode) + ")!";

@@ -42,6 +42,16 @@ public static class PlayerPrefs
     static bool securityModeEnabled;
     static bool loaded;
 
+    // Records of the file that hold no usable value (a value that does not parse for its tag, an
+    // unknown tag): kept word for word and written back, so a damaged best is never replaced by a
+    // default just because it could not be read. Replaced as soon as the key is set or deleted.
+    static Dictionary<string, string> rawRecords = new(StringComparer.Ordinal);
+    // Records were dropped or kept raw while loading: the first rewrite keeps a copy of the file as read.
+    static bool damagedOnLoad;
+    static bool backupTaken;
+    // The enciphered file could not be read and could not be moved aside either: never delete it.
+    static bool keepSecureFile;
+
     public const string PlainFileName = "PlayerPrefs.txt";
     public const string SecureFileName = "AdvancedPlayerPrefs.txt";
 
@@ -73,6 +83,22 @@ public static class PlayerPrefs
     /// Replaceable so that a full disk or a failing medium can be simulated.
     /// </summary>
     public static Func<string, Stream> OpenTempFile { get; set; } = DefaultOpenTempFile;
+
+    /// <summary>
+    /// Why the last write failed (the folder and the reason), or null after a write that worked.
+    /// Set from the writer thread too; the game polls it to tell the player once.
+    /// </summary>
+    public static string? SaveProblem => saveProblem;
+    static volatile string? saveProblem;
+
+    /// <summary>Another copy of the game holds the data folder: nothing is written.</summary>
+    public static bool ReadOnly => Platform.DataReadOnly;
+
+    /// <summary>Where a copy of a damaged file is kept when it is first rewritten.</summary>
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>Where an enciphered file that cannot be read is moved, so it is kept rather than deleted.</summary>
+    public const string UnreadableSuffix = ".unreadable";
 
     /// <summary>Full path of the plain file (valid once the store has loaded).</summary>
     public static string FilePath { get { EnsureLoaded(); return fileName; } }
@@ -107,6 +133,8 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         if (playerPrefsHashtable.TryGetValue(key, out var value)) return TextOf(value);
+        // A kept record that could not be read is not replaced by a default just by reading it.
+        if (rawRecords.ContainsKey(key)) return defaultValue ?? "";
         Set(key, defaultValue ?? "");
         return defaultValue ?? "";
     }
@@ -127,6 +155,7 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         playerPrefsHashtable.Remove(key);
+        rawRecords.Remove(key);
         hashTableChanged = true;
     }
 
@@ -134,6 +163,7 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         playerPrefsHashtable.Clear();
+        rawRecords.Clear();
         hashTableChanged = true;
     }
 
@@ -153,6 +183,10 @@ public static class PlayerPrefs
     /// <summary>Returns the store to "not loaded": the next call reloads from the current data folder.</summary>
     public static void Reset()
     {
+        WaitForBackgroundWrites(TimeSpan.FromSeconds(10));
+        rawRecords = new Dictionary<string, string>(StringComparer.Ordinal);
+        damagedOnLoad = backupTaken = keepSecureFile = false;
+        saveProblem = null;
         playerPrefsHashtable = new Dictionary<string, object>(StringComparer.Ordinal);
         hashTableChanged = false;
         serializedOutput = "";
@@ -175,12 +209,14 @@ public static class PlayerPrefs
 
     /// <summary>
     /// Writes the whole table if anything changed this run. The file is replaced through a
-    /// temporary file, so a crash or a full disk never leaves half a file behind.
+    /// temporary file, so a crash or a full disk never leaves half a file behind. A write still
+    /// under way in the background is finished first and then superseded.
     /// </summary>
     public static void Flush()
     {
         EnsureLoaded();
         if (!hashTableChanged) return;
+        if (ReadOnly) { NoteReadOnly(); return; }
 
         Serialize();
         string text = serializedOutput;
@@ -193,22 +229,139 @@ public static class PlayerPrefs
                 return;
             }
         }
-        string target = securityModeEnabled ? secureFileName : fileName;
-        string other = securityModeEnabled ? fileName : secureFileName;
+        var job = new WriteJob(text, securityModeEnabled, Interlocked.Increment(ref writeSequence), fileName, secureFileName);
+        if (Write(job)) serializedOutput = "";
+    }
 
-        if (!WriteReplacing(target, text, out var reason))
-        {
-            // The plain path even in enciphered mode: that is the file a player would look for.
-            Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + fileName);
-            if (reason != null) Log.Info("PlayerPrefs::Flush() " + reason);
-            return;
-        }
-
-        // Only after the new file is safely in place, so a failed write never costs the old one.
-        try { File.Delete(other); }
-        catch (Exception e) { Log.Warning("PlayerPrefs::Flush() could not delete " + other + ": " + e.Message); }
-
+    /// <summary>
+    /// Like <see cref="Flush"/>, but the file is written on a background thread: the caller never
+    /// waits on the disk. Only the newest pending table is written (an older one still waiting is
+    /// dropped), and writes never overlap, so the file is always one whole table.
+    /// </summary>
+    public static void FlushInBackground()
+    {
+        EnsureLoaded();
+        if (!hashTableChanged) return;
+        if (ReadOnly) { NoteReadOnly(); return; }
+        if (securityModeEnabled) { Flush(); return; }
+        Serialize();
+        var job = new WriteJob(serializedOutput, false, Interlocked.Increment(ref writeSequence), fileName, secureFileName);
         serializedOutput = "";
+        lock (pendingLock)
+        {
+            pending = job;
+            if (writer == null)
+            {
+                writer = new Thread(WriterLoop) { IsBackground = true, Name = "PlayerPrefs writer" };
+                writer.Start();
+            }
+            Monitor.PulseAll(pendingLock);
+        }
+    }
+
+    /// <summary>Waits until no background write is pending or under way. False on time-out.</summary>
+    public static bool WaitForBackgroundWrites(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (pendingLock)
+        {
+            while (pending != null || writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(pendingLock, left);
+            }
+        }
+        return true;
+    }
+
+    sealed record WriteJob(string Text, bool Secure, long Sequence, string PlainPath, string SecurePath);
+
+    static readonly object pendingLock = new();
+    static readonly object writeLock = new();
+    static WriteJob? pending;
+    static bool writing;
+    static Thread? writer;
+    static long writeSequence;
+    static long writtenSequence;
+
+    static void WriterLoop()
+    {
+        while (true)
+        {
+            WriteJob job;
+            lock (pendingLock)
+            {
+                while (pending == null) Monitor.Wait(pendingLock);
+                job = pending;
+                pending = null;
+                writing = true;
+            }
+            try { Write(job); }
+            catch (Exception e) { Log.Error("PlayerPrefs background write failed: " + e.Message); }
+            finally
+            {
+                lock (pendingLock)
+                {
+                    writing = false;
+                    Monitor.PulseAll(pendingLock);
+                }
+            }
+        }
+    }
+
+    /// <summary>One write at a time, and never an older table over a newer one.</summary>
+    static bool Write(WriteJob job)
+    {
+        lock (writeLock)
+        {
+            if (job.Sequence <= writtenSequence) return true;
+            string target = job.Secure ? job.SecurePath : job.PlainPath;
+            string other = job.Secure ? job.PlainPath : job.SecurePath;
+            KeepBackupOfDamagedFile(target);
+            if (!WriteReplacing(target, job.Text, out var reason))
+            {
+                // The plain path even in enciphered mode: that is the file a player would look for.
+                Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + job.PlainPath);
+                if (reason != null) Log.Info("PlayerPrefs::Flush() " + reason);
+                saveProblem = "Progress cannot be saved to " + Path.GetDirectoryName(job.PlainPath) + (reason != null ? " (" + reason + ")" : "");
+                return false;
+            }
+            writtenSequence = job.Sequence;
+            saveProblem = null;
+
+            // Only after the new file is safely in place, so a failed write never costs the old one.
+            // An enciphered file that could not be read is never deleted: it may be another device's.
+            if (!(keepSecureFile && other == job.SecurePath))
+            {
+                try { File.Delete(other); }
+                catch (Exception e) { Log.Warning("PlayerPrefs::Flush() could not delete " + other + ": " + e.Message); }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The first rewrite of a file that had damaged records keeps it, as read, beside the new one.</summary>
+    static void KeepBackupOfDamagedFile(string target)
+    {
+        if (!damagedOnLoad || backupTaken) return;
+        backupTaken = true;
+        try
+        {
+            if (!File.Exists(target)) return;
+            File.Copy(target, target + BackupSuffix, true);
+            Log.Warning("PlayerPrefs: the damaged file as it was read is kept as " + target + BackupSuffix);
+        }
+        catch (Exception e) { Log.Warning("PlayerPrefs: could not keep a copy of " + target + ": " + e.Message); }
+    }
+
+    static bool readOnlyNoted;
+
+    static void NoteReadOnly()
+    {
+        if (readOnlyNoted) return;
+        readOnlyNoted = true;
+        Log.Warning("PlayerPrefs: the data folder is in use by another copy of the game; nothing is written");
     }
 
     static bool WriteReplacing(string path, string text, out string? reason)
@@ -220,7 +373,7 @@ public static class PlayerPrefs
             var dir = Path.GetDirectoryName(path)!;
             // The folder may have been removed while the game ran; bring it back rather than lose the save.
             Directory.CreateDirectory(dir);
-            tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+            tmp = TempFileFor(path, Environment.ProcessId);
             var data = new UTF8Encoding(false).GetBytes(text);
             using (var stream = OpenTempFile(tmp))
             {
@@ -239,6 +392,9 @@ public static class PlayerPrefs
         }
     }
 
+    static string TempFileFor(string path, int pid) =>
+        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + pid.ToString(CultureInfo.InvariantCulture) + ".tmp");
+
     static Stream DefaultOpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     static void Serialize()
@@ -251,6 +407,11 @@ public static class PlayerPrefs
             sb.Append(FieldSeparator);
             AppendEscaped(sb, TextOf(entry.Value));
             sb.Append(FieldSeparator).Append(TagOf(entry.Value));
+        }
+        foreach (var raw in rawRecords.Values)
+        {
+            if (sb.Length > 0) sb.Append(RecordSeparator);
+            sb.Append(raw);
         }
         serializedOutput = sb.ToString();
         serializedCapacity = Math.Max(serializedCapacity, sb.Length + 256);
@@ -274,6 +435,8 @@ public static class PlayerPrefs
         serializedOutput = "";
         serializedInput = "";
         seperators = new[] { PARAMETERS_SEPERATOR, KEY_VALUE_SEPERATOR };
+        rawRecords = new Dictionary<string, string>(StringComparer.Ordinal);
+        damagedOnLoad = backupTaken = keepSecureFile = readOnlyNoted = false;
 
         string dir;
         try { dir = Path.GetFullPath(Platform.PersistentDataPath); }
@@ -287,6 +450,7 @@ public static class PlayerPrefs
         wasEncrypted = false;
         securityModeEnabled = false;
 
+        if (!ReadOnly) ClearStaleTempFiles(dir);
         if (!ReadInput()) return;
 
         if (serializedInput.Length > 0)
@@ -305,18 +469,26 @@ public static class PlayerPrefs
     {
         if (File.Exists(secureFileName))
         {
+            string? why;
             try
             {
-                serializedInput = Decrypt(File.ReadAllText(secureFileName, Encoding.UTF8));
-                wasEncrypted = true;
-                return true;
+                var text = Decrypt(File.ReadAllText(secureFileName, Encoding.UTF8));
+                // An empty enciphered file holds nothing to read; taking it as an empty table would
+                // let the first Flush replace a good plain file with nothing.
+                why = text.Length > 0 ? null : "it is empty";
+                if (why == null)
+                {
+                    serializedInput = text;
+                    wasEncrypted = true;
+                    return true;
+                }
             }
             catch (Exception e)
             {
-                // A key of another device or prefix, or a damaged file: the plain file, if any, is
-                // the best that is left.
-                Log.Error("PlayerPrefs::Load() could not read " + secureFileName + ": " + e.Message);
+                // A key of another device or prefix, or a damaged file.
+                why = e.Message;
             }
+            Log.Error("PlayerPrefs::Load() could not read " + secureFileName + " (" + why + "); " + SetSecureFileAside());
         }
         if (File.Exists(fileName))
         {
@@ -334,6 +506,62 @@ public static class PlayerPrefs
         return false;
     }
 
+    /// <summary>Moves an unreadable enciphered file out of the way, keeping it; says what was done.</summary>
+    static string SetSecureFileAside()
+    {
+        if (ReadOnly)
+        {
+            keepSecureFile = true;
+            return "left where it is";
+        }
+        var aside = secureFileName + UnreadableSuffix;
+        for (int n = 2; File.Exists(aside); n++) aside = secureFileName + UnreadableSuffix + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(secureFileName, aside);
+            return "kept as " + aside + "; the plain file is used";
+        }
+        catch (Exception e)
+        {
+            keepSecureFile = true;
+            return "could not move it aside (" + e.Message + "); it is left as it is and the plain file is used";
+        }
+    }
+
+    /// <summary>Temporary files of a write that was cut short (the process killed mid-write) are removed.</summary>
+    static void ClearStaleTempFiles(string dir)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            foreach (var path in Directory.EnumerateFiles(dir, ".*.tmp"))
+            {
+                var name = Path.GetFileName(path);
+                // ".<file>.<pid>.tmp": only ours, and only when the process that wrote it is gone.
+                var parts = name.Split('.');
+                if (parts.Length < 4 || !int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                try
+                {
+                    File.Delete(path);
+                    Log.Info("PlayerPrefs: removed the temporary file of an interrupted write: " + path);
+                }
+                catch (Exception e) { Log.Warning("PlayerPrefs: could not remove " + path + ": " + e.Message); }
+            }
+        }
+        catch (Exception e) { Log.Warning("PlayerPrefs: could not look for temporary files in " + dir + ": " + e.Message); }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception) { return false; }
+    }
+
     static void Deserialize()
     {
         var records = serializedInput.Split(RecordSeparator, StringSplitOptions.RemoveEmptyEntries);
@@ -344,6 +572,7 @@ public static class PlayerPrefs
                 Log.Warning("PlayerPrefs::Deserialize() parameterContent has " + fields.Length.ToString(CultureInfo.InvariantCulture) + " elements");
             if (fields.Length < 3)
             {
+                damagedOnLoad = true;
                 Log.Warning("PlayerPrefs::Deserialize() skipped a record with " + fields.Length.ToString(CultureInfo.InvariantCulture) + " field(s): " + Clip(record));
                 continue;
             }
@@ -353,18 +582,44 @@ public static class PlayerPrefs
             var text = DeEscapeNonSeperators(fields[1]);
             if (!IsKnownTag(tag))
             {
-                // A key without a value could never be written back, so the record is dropped.
+                // No value to give a getter, but the record is kept word for word and written back.
                 Log.Error("Unsupported type: " + tag);
+                KeepRaw(key, record);
                 continue;
             }
             if (!TryConvert(tag, text, out var value))
             {
-                Log.Warning("PlayerPrefs::Deserialize() skipped key \"" + Clip(key) + "\": \"" + Clip(text) + "\" is not a " + tag);
+                Log.Warning("PlayerPrefs::Deserialize() key \"" + Clip(key) + "\": \"" + Clip(text) + "\" is not a " + tag + "; the record is kept as it is");
+                KeepRaw(key, record);
                 continue;
             }
-            if (!playerPrefsHashtable.TryAdd(key, value))
+            if (playerPrefsHashtable.ContainsKey(key) || rawRecords.ContainsKey(key))
+            {
+                damagedOnLoad = true;
                 Log.Warning("PlayerPrefs::Deserialize() skipped a second record of key \"" + Clip(key) + "\"; the first one is kept");
+                continue;
+            }
+            playerPrefsHashtable.Add(key, value);
         }
+    }
+
+    static void KeepRaw(string key, string record)
+    {
+        damagedOnLoad = true;
+        if (playerPrefsHashtable.ContainsKey(key) || !rawRecords.TryAdd(key, record))
+            Log.Warning("PlayerPrefs::Deserialize() skipped a second record of key \"" + Clip(key) + "\"; the first one is kept");
+    }
+
+    /// <summary>
+    /// The value text of a record that was kept without a usable value (it did not parse for its
+    /// type), or null. Lets a reader recover what it can, such as a best score stored as text.
+    /// </summary>
+    public static string? GetUnreadableText(string key)
+    {
+        EnsureLoaded();
+        if (!rawRecords.TryGetValue(key, out var record)) return null;
+        var fields = record.Split(FieldSeparator);
+        return fields.Length >= 2 ? DeEscapeNonSeperators(fields[1]) : null;
     }
 
     static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "...";
@@ -413,6 +668,7 @@ public static class PlayerPrefs
     {
         EnsureLoaded();
         playerPrefsHashtable[key] = value;
+        rawRecords.Remove(key);
         hashTableChanged = true;
     }
 
@@ -427,7 +683,7 @@ public static class PlayerPrefs
             Log.Error("PlayerPrefs: key \"" + key + "\" holds a " + TagOf(value) + ", not a " + typeof(T).FullName);
             return insert ? defaultValue : default;
         }
-        if (insert) Set(key, defaultValue);
+        if (insert && !rawRecords.ContainsKey(key)) Set(key, defaultValue);
         return insert ? defaultValue : default;
     }
 
