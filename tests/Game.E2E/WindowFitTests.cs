@@ -186,7 +186,12 @@ public class WindowFitTests
     [WindowFact(NeedsXdotool = true)]
     public void A_shared_screenshot_is_taken_before_its_toast_shows()
     {
-        using var game = GameProcess.Start("--quit-after", "40");
+        // The X key (the end dialog at once) is an authoring key.
+        Environment.SetEnvironmentVariable("JEWEL_LATTICE_AUTHORING", "1");
+        GameProcess started;
+        try { started = GameProcess.Start("--quit-after", "40"); }
+        finally { Environment.SetEnvironmentVariable("JEWEL_LATTICE_AUTHORING", null); }
+        using var game = started;
         game.WaitForWindow(Long);
         Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
         Thread.Sleep(3000);
