@@ -302,8 +302,26 @@ public sealed class RaylibHost
         }
         pointerPos = pos;
         buttonEdges.Drain(onButtonEdge!);
+        // The window's own state settles every press and release within a frame or two. Where it
+        // keeps disagreeing, the raw events are not this window's (a desktop whose windows are not
+        // X windows): its state is taken, and after a second time the raw events are given up.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != pointerHeld && ++pointerDisagreements >= 3)
+        {
+            pointerDisagreements = 0;
+            pointerHeld = down;
+            if (++pointerMismatches >= 2)
+            {
+                buttonEdges.Dispose();
+                buttonEdges = null;
+                Log.Info("pointer: the raw button events do not match the window's; button state per frame");
+            }
+        }
+        else if (down == pointerHeld) pointerDisagreements = 0;
         Input.SetMouse(pos, pointerHeld);
     }
+
+    int pointerDisagreements, pointerMismatches;
 
     void OnButtonEdge(bool press)
     {
