@@ -162,9 +162,13 @@ public class WindowSizeTests
         game.Frame();
         var fx = ScoreAndEffect.instance;
         fx.SetActive(lines, 1, new Vector3(0, 1, -3), 40);
-        game.Seconds(1.5f);
-        var praise = WorldBox(fx.sprEffect);
-        var points = WorldBox(fx.scores[1].gameObject.GetComponent<SpriteRenderer>()!);
-        Assert.True(praise.min.Y >= points.max.Y, $"the praise {praise} covers the points {points}");
+        game.Seconds(0.5f);
+        // Both at their full size, as they stand while they are shown together.
+        static (float bottom, float top) Span(SpriteRenderer r) =>
+            (r.transform.position.Y - r.sprite!.WorldSize.Y / 2, r.transform.position.Y + r.sprite.WorldSize.Y / 2);
+        var praise = Span(fx.sprEffect);
+        var points = Span(fx.scores[1].gameObject.GetComponent<SpriteRenderer>()!);
+        Assert.True(fx.effect.gameObject.ActiveSelf && fx.scores[1].gameObject.ActiveSelf);
+        Assert.True(praise.bottom >= points.top, $"the praise {praise} covers the points {points}");
     }
 }
