@@ -9,6 +9,9 @@ public class AdsTests
     static void Settings(GameHost h, string json) =>
         File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), json);
 
+    /// <summary>Every simulated card, as a phone with an ad network would have them.</summary>
+    static void AllAds(GameHost h) => Settings(h, "{\"adsMode\":\"on\"}");
+
     sealed class Outcomes
     {
         public int completed, skipped, failed;
@@ -93,7 +96,7 @@ public class AdsTests
     [Fact]
     public void InterstitialsAreCappedAndCloseOnlyAfterTheirCountdown()
     {
-        using var game = GameHost.Start(scene: GamePlayScene.Name);
+        using var game = GameHost.Start(scene: GamePlayScene.Name, prepare: AllAds);
         var ads = AdManager.Instance;
         int done = 0, failed = 0;
         ads.ShowInterstitialAds(() => done++, null, () => failed++);
@@ -126,7 +129,7 @@ public class AdsTests
     [Fact]
     public void TheBannerIsShownOnTheMenuOnly()
     {
-        using var game = GameHost.Start(scene: MenuScene.Name);
+        using var game = GameHost.Start(scene: MenuScene.Name, prepare: AllAds);
         game.Frame();
         AdMobController.instance.ShowBanner();
         Assert.True(AdManager.Instance.IsBannerShown);
@@ -141,7 +144,7 @@ public class AdsTests
     [Fact]
     public void NoInterstitialOnTheReturnRightAfterARewardedAdWhateverTheDraw()
     {
-        using var game = GameHost.Start(scene: GamePlayScene.Name);
+        using var game = GameHost.Start(scene: GamePlayScene.Name, prepare: AllAds);
         game.Seconds(2.1f);
         var ads = AdManager.Instance;
         Data.isViewVideo = true;
@@ -161,7 +164,7 @@ public class AdsTests
     [InlineData(999, false)]
     public void ADenyingButtonSuppressesExactlyTheNextInterstitial(int draw, bool shows)
     {
-        using var game = GameHost.Start(scene: MenuScene.Name);
+        using var game = GameHost.Start(scene: MenuScene.Name, prepare: AllAds);
         game.Seconds(2.1f);
         Data.isAllowShowVideo = false;
         game.Random.Ints(draw);

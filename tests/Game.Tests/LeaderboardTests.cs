@@ -9,26 +9,6 @@ public class LeaderboardTests
         GameHost.Start(scene: "Menu", prepare: h => { ScreenTest.QuietKit(signIn); prepare?.Invoke(h); });
 
     [Fact]
-    public void Every_seventh_opening_shows_an_interstitial()
-    {
-        // The opening that follows the sign-in is the first of the run.
-        using var game = StartMenu(signIn: true);
-        game.Seconds(SocialManager.SignInDelay + 0.5f);
-        Assert.Equal(1, Data.countView);
-        int start = AdManager.Instance.InterstitialsShown;
-        var shown = new List<int>();
-        for (int i = 2; i <= 14; i++)
-        {
-            Menu.instance.LeaderBoardClick();
-            game.Frames(2);
-            shown.Add(AdManager.Instance.InterstitialsShown - start);
-            // The ad closed, as the player would, so the next one is not refused as still open.
-            ScreenTest.CloseAd(game);
-        }
-        Assert.Equal(new[] { 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 2 }, shown.ToArray());
-    }
-
-    [Fact]
     public void A_sign_in_submits_the_four_stored_bests_and_opens_the_leaderboard()
     {
         using var game = StartMenu(signIn: true, prepare: _ =>
@@ -47,9 +27,10 @@ public class LeaderboardTests
             "leaderboard: submit 0 to " + GPGSIds.leaderboard_time_mode,
             "leaderboard: submit 40 to " + GPGSIds.leaderboard_bomb_mode,
         }, submits);
-        Assert.Equal(0, Data.countView);
+        // The game's answer to the sign-in opens nothing the player did not ask for, and is not counted.
         game.Seconds(0.3f);
-        Assert.Equal(1, Data.countView);
+        Assert.Equal(0, Data.countView);
+        Assert.False(LeaderBoard.instance.Frame.gameObject.ActiveSelf);
     }
 
     [Fact]

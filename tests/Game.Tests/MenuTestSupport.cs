@@ -19,10 +19,10 @@ public sealed class RecordingPlatform : IPlatformServices
 /// <summary>Small set-ups the screen tests share.</summary>
 public static class ScreenTest
 {
-    /// <summary>Ads ready at once and never held back by the kit's own cap; no sign-in unless asked.</summary>
+    /// <summary>Every simulated ad card, ready at once and never held back by the kit's own cap; no sign-in unless asked.</summary>
     public static void QuietKit(bool signIn = false)
     {
-        AdManager.Instance.Settings = new ServicesSettings { rewardedLoadSeconds = 0, interstitialCapSeconds = 0, interstitialCloseSeconds = 0, signInAtStart = signIn };
+        AdManager.Instance.Settings = new ServicesSettings { adsMode = ServicesSettings.AllAds, rewardedLoadSeconds = 0, interstitialCapSeconds = 0, interstitialCloseSeconds = 0, signInAtStart = signIn };
         SocialManager.Instance.Settings = AdManager.Instance.Settings;
     }
 

@@ -56,7 +56,7 @@ public class ServicesTests
         PlatformPrefs.SetString("Name", "Me");
         social.SetLeaderBoard("leaderboard_classic_8x8_mode", 300);
 
-        social.ShowLeaderBoard();
+        social.ShowAllLeaderBoards();
         Assert.True(ServicesOverlay.instance.LeaderboardOpen);
         Assert.Equal(new[] { "#1 Top 900", "#2 Me 300", "#3 Low 10" }, ServicesOverlay.instance.VisibleRows());
         game.Click(ServicesOverlay.instance.TabRect(2));
@@ -76,6 +76,7 @@ public class ServicesTests
         Assert.Equal(3, r.GetProperty("around_player").GetArrayLength());
 
         // The game's own ranking panel receives it on the kit's next frame.
+        social.ShowLeaderBoard();
         game.Frame();
         if (DataServer.instance.Exists()) Assert.Equal(social.RankingReply(), DataServer.instance.text);
     }
@@ -126,7 +127,7 @@ public class ServicesTests
         using var game = GameHost.Start(scene: MenuScene.Name, prepare: h =>
             File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), "{ adsMode: "));
         var s = AdManager.Instance.Settings;
-        Assert.Equal("on", s.adsMode);
+        Assert.Equal(ServicesSettings.RewardedOnly, s.adsMode);
         Assert.Equal(2f, s.rewardedLoadSeconds);
         Assert.Equal("{ adsMode: ", File.ReadAllText(Path.Combine(game.DataDir, ServicesSettings.FileName)));
     }

@@ -16,6 +16,8 @@ public class SoakTests
         PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
         PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
         PlayerPrefs.Flush();
+        // Every simulated ad card, interstitials included, as these games were written against.
+        File.WriteAllText(Path.Combine(h.DataDir, Game.Services.ServicesSettings.FileName), "{\"adsMode\": \"on\"}");
     }
 
     /// <summary>What must hold between any two frames; null when it does.</summary>

@@ -185,8 +185,9 @@ public static class ScreenBuilders
         var ok = Button(f, "ButtonOkRename", "btn_ok", 0, -515, lb.OKRename);
         ok.gameObject.SetActive(false);
 
-        // Below the panel, clear of the rename box.
-        Button(f, "ButtonCloseBoard", "btn_close", 0, -650, lb.Hide);
+        // Below the panel, clear of the rename box: every mode's top players (the kit's overlay), and Close.
+        Button(f, "ButtonAllBoards", "btn_rank", -170, -650, static () => Services.SocialManager.Instance.ShowAllLeaderBoards());
+        Button(f, "ButtonCloseBoard", "btn_close", 170, -650, lb.Hide);
 
         var loading = Ui.Image(root.transform, "Loading", "loading", Center, Vector2.Zero);
         loading.gameObject.AddComponent<Spinner>();

@@ -23,6 +23,23 @@ public static class GPGSIds
         _ => null,
     };
 
+    /// <summary>The mode a best-score key belongs to; any other key stands for the mode in <see cref="Data.idTypeGame"/>.</summary>
+    public static int ModeOfBestKey(string key) => key switch
+    {
+        "BEST0808" => Data.MODE_CLASSIC_8,
+        "BEST" => Data.MODE_CLASSIC_10,
+        "BEST0808R" => Data.MODE_TIME,
+        "BEST0808B" => Data.MODE_BOMB,
+        _ => Data.idTypeGame is Data.MODE_CLASSIC_8 or Data.MODE_TIME or Data.MODE_CLASSIC_10 ? Data.idTypeGame : Data.MODE_BOMB,
+    };
+
+    /// <summary>
+    /// The mode the ranking panel names and fills: the one whose best score the game reads and
+    /// compares replies with. Before any mode has been picked that is the 10 x 10 one, whose key the
+    /// shared state starts with.
+    /// </summary>
+    public static int ShownMode => ModeOfBestKey(Data.KEY_BEST_SCORE);
+
     static string ForMode(int mode, string fallback)
     {
         var boards = Services.SocialManager.Instance.Settings.leaderboards;

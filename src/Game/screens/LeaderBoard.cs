@@ -52,16 +52,24 @@ public sealed class LeaderBoard : Component
 
     public override void OnDestroy() => OnDisable();
 
-    /// <summary>The platform's leaderboard screen; every seventh opening of a run shows an interstitial first.</summary>
+    /// <summary>
+    /// The platform's leaderboard screen; every seventh opening of a run shows an interstitial first,
+    /// in front of it. The opening that answers a sign-in shows the player nothing new (the kit lets
+    /// it pass), so it is not counted: only openings the player asked for are.
+    /// </summary>
     public void Show()
     {
-        if (Data.countView < FreeOpenings) Data.countView++;
-        else
+        var kit = Services.SocialManager.Instance;
+        if (!kit.IsSignInEcho)
         {
-            if (AdMobController.instance.Exists()) AdMobController.instance.ShowInterstitial();
-            Data.countView = 0;
+            if (Data.countView < FreeOpenings) Data.countView++;
+            else
+            {
+                if (AdMobController.instance.Exists()) AdMobController.instance.ShowInterstitial();
+                Data.countView = 0;
+            }
         }
-        Services.SocialManager.Instance.ShowLeaderBoard();
+        kit.ShowLeaderBoard();
     }
 
     /// <summary>Close the ranking panel.</summary>
@@ -151,7 +159,9 @@ public sealed class LeaderBoard : Component
     public void SetData(List<LeaderBoardData.Player> list, int scorePlayer, int playerPos, int playerIDAvatar)
     {
         Data.isPlayEffect = true;
-        title.sprite = Data.idTypeGame switch { 11 => titleBomb, 10 => title1010, 9 => titleTime, _ => title88 };
+        // Named after the mode whose scores it shows (the best-score key), which before the first pick
+        // of a run is the 10 x 10 one while the mode number is still unset.
+        title.sprite = GPGSIds.ShownMode switch { 11 => titleBomb, 10 => title1010, 9 => titleTime, _ => title88 };
         title.SetNativeSize();
         imageShadow.enabled = true;
         Frame.gameObject.SetActive(true);
@@ -202,7 +212,22 @@ public sealed class LeaderBoard : Component
         }
     }
 
-    public void SetActiveLoading(bool isActive) => loadingObject.SetActive(isActive);
+    /// <summary>
+    /// The loading mark while a ranking reply is on its way. It shades the screen and counts as the
+    /// ranking panel for the back key, which cancels the wait.
+    /// </summary>
+    public void SetActiveLoading(bool isActive)
+    {
+        loadingObject.SetActive(isActive);
+        if (!isActive)
+        {
+            imageShadow.enabled = Frame.gameObject.ActiveSelf || noti.gameObject.ActiveSelf;
+            return;
+        }
+        imageShadow.enabled = true;
+        if (Data.idPopup is not (3 or 4 or 5)) idPopupPre = Data.idPopup;
+        Data.idPopup = 3;
+    }
 
     public void SetActiveRename(bool isActive)
     {

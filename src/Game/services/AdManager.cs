@@ -51,8 +51,8 @@ public sealed class AdManager
 
     public void ShowBannerAds()
     {
-        var s = Settings;
-        if (s.AdsOff || s.AdsFail) return;
+        // On a desktop only the rewarded continue card is on offer unless every card is asked for.
+        if (!Settings.BannersAndInterstitials) return;
         // The menu asks a moment after it opens; a player who is already playing by then gets no banner.
         if (SceneManager.ActiveScene != MenuScene.Name) return;
         BannerRequested = true;
@@ -70,7 +70,7 @@ public sealed class AdManager
     {
         EnsureTimes();
         var s = Settings;
-        if (s.AdsOff || s.AdsFail || IsInterstitialOpen || IsRewardedOpen
+        if (!s.BannersAndInterstitials || IsInterstitialOpen || IsRewardedOpen
             || Now < interstitialReadyAt || Now - lastInterstitialAt < s.interstitialCapSeconds)
         {
             onFailed?.Invoke();

@@ -45,6 +45,11 @@ public sealed class ServicesOverlay : Component
     public UIRect? InterstitialCloseButton =>
         InterstitialOpen && interstitialClose.ActiveSelf ? interstitialClose.GetComponent<UIRect>() : null;
 
+    /// <summary>An open interstitial is drawn over every other card of the kit (and so over the game).</summary>
+    public bool InterstitialInFront =>
+        InterstitialOpen && interstitialCard.transform.GetSiblingIndex() > leaderboardCard.transform.GetSiblingIndex()
+        && (!RewardedOpen || interstitialCard.transform.GetSiblingIndex() > rewardedCard.transform.GetSiblingIndex());
+
     public bool BannerShown => banner != null && banner.gameObject.ActiveSelf;
 
     /// <summary>The live overlay, made on first use.</summary>
@@ -172,6 +177,8 @@ public sealed class ServicesOverlay : Component
 
     public override void Update()
     {
+        // Network results first: this overlay is the oldest object of the run, so this is the frame's start.
+        SocialManager.Instance.Tick();
         // An open card owns the pointer and the keys, so nothing is played under it.
         bool cardOpen = InterstitialOpen || RewardedOpen || leaderboardCard.ActiveSelf;
         var canvas = GetComponent<Canvas>() ?? UI.CanvasOf(transform);
@@ -185,7 +192,6 @@ public sealed class ServicesOverlay : Component
         }
         float dt = Time.unscaledDeltaTime;
         AdManager.Instance.Tick();
-        SocialManager.Instance.Tick();
         if (InterstitialOpen && interstitialLeft > 0)
         {
             interstitialLeft -= dt;
@@ -243,6 +249,9 @@ public sealed class ServicesOverlay : Component
         for (int i = 0; i < 4; i++) if (ServicesSettings.Boards[i].mode == mode) k = i;
         leaderboardCard.SetActive(true);
         leaderboardCard.transform.SetAsLastSibling();
+        // An interstitial asked for on the way in stays in front, so it is seen first.
+        if (InterstitialOpen) interstitialCard.transform.SetAsLastSibling();
+        if (RewardedOpen) rewardedCard.transform.SetAsLastSibling();
         SelectTab(k);
     }
 
@@ -262,21 +271,52 @@ public sealed class ServicesOverlay : Component
             tabLabels[i].color = i == k ? Color32.White : new Color32(185, 185, 215);
         }
         var social = SocialManager.Instance;
-        var entries = social.Board.Entries(social.Settings.LeaderboardId(ServicesSettings.Boards[k].mode));
-        var me = social.PlayerName;
+        var id = social.Settings.LeaderboardId(ServicesSettings.Boards[k].mode);
+        if (social.Online)
+        {
+            // The service's top players; the last list seen meanwhile, or a loading line.
+            var cached = social.RequestTop(id, TopArrived);
+            if (cached != null) ShowRows(cached, SocialManager.OnlineName(social.PlayerName));
+            else ShowRows(NoRows, "", "Loading...");
+            return;
+        }
+        var local = social.Board.Entries(id);
+        var rows = new List<RankingClient.TopEntry>(local.Count);
+        for (int i = 0; i < local.Count; i++) rows.Add(new RankingClient.TopEntry { rank = i + 1, name = local[i].player, score = local[i].score });
+        ShowRows(rows, social.PlayerName);
+    }
+
+    static readonly List<RankingClient.TopEntry> NoRows = new();
+    public const string UnreachableText = "The ranking cannot be reached right now.";
+
+    void TopArrived(string id, List<RankingClient.TopEntry>? entries)
+    {
+        if (!LeaderboardOpen) return;
+        var social = SocialManager.Instance;
+        if (social.Settings.LeaderboardId(ServicesSettings.Boards[tab].mode) != id) return;
+        if (entries != null) ShowRows(entries, SocialManager.OnlineName(social.PlayerName));
+        else ShowRows(NoRows, "", UnreachableText);
+    }
+
+    void ShowRows(List<RankingClient.TopEntry> entries, string? me, string emptyText = "No scores yet")
+    {
         for (int i = 0; i < RowCount; i++)
         {
             bool show = i < entries.Count;
             rowImages[i].gameObject.SetActive(show);
             if (!show) continue;
             var e = entries[i];
-            rowImages[i].sprite = Ui.Sprite(e.player == me ? "lb_row_self" : "lb_row");
-            rowRank[i].text = "#" + (i + 1).ToString(CultureInfo.InvariantCulture);
-            rowName[i].text = e.player;
+            rowImages[i].sprite = Ui.Sprite(e.name == me ? "lb_row_self" : "lb_row");
+            rowRank[i].text = "#" + (e.rank > 0 ? e.rank : i + 1).ToString(CultureInfo.InvariantCulture);
+            rowName[i].text = e.name;
             rowScore[i].text = e.score.ToString(CultureInfo.InvariantCulture);
         }
+        emptyLabel.text = emptyText;
         emptyLabel.gameObject.SetActive(entries.Count == 0);
     }
+
+    /// <summary>The line shown when the chosen tab has no rows ("No scores yet", loading, unreachable).</summary>
+    public string EmptyText => emptyLabel.gameObject.ActiveSelf ? emptyLabel.text : "";
 
     /// <summary>Texts of the visible rows (tests read the overlay like a player).</summary>
     public List<string> VisibleRows()

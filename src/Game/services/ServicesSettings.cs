@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Engine;
 
@@ -7,7 +8,8 @@ namespace Game.Services;
 /// <summary>
 /// The kit's own settings, "services-settings.json" in the data folder (never the game's preference
 /// store). A missing file is written with the defaults so that players can find and edit it; a
-/// damaged one is reported and left alone, and the defaults apply.
+/// damaged one is reported and left alone, and the defaults apply where it does not read. It holds
+/// only what a person may change and the kit reads back.
 /// </summary>
 public sealed class ServicesSettings
 {
@@ -15,8 +17,11 @@ public sealed class ServicesSettings
     /// <summary>Longest ad countdown the kit accepts; the cards count down from at most this many seconds.</summary>
     public const float MaxCountdownSeconds = 60f;
 
-    /// <summary>"on", "off" (no banner or interstitial, rewarded never ready) or "fail" (every ad fails).</summary>
-    [JsonPropertyName("adsMode")] public string adsMode { get; set; } = "on";
+    /// <summary>
+    /// "rewarded" (the desktop default: no banner or interstitial is ever ready, the rewarded continue
+    /// card still is), "on" (every simulated card), "off" (no ads at all) or "fail" (every ad fails).
+    /// </summary>
+    [JsonPropertyName("adsMode")] public string adsMode { get; set; } = RewardedOnly;
     /// <summary>Simulated load time of an ad, in real seconds, after start and after each show.</summary>
     [JsonPropertyName("rewardedLoadSeconds")] public float rewardedLoadSeconds { get; set; } = 2f;
     /// <summary>At most one interstitial per this many real seconds.</summary>
@@ -27,37 +32,102 @@ public sealed class ServicesSettings
     [JsonPropertyName("interstitialCloseSeconds")] public float interstitialCloseSeconds { get; set; } = 3f;
     [JsonPropertyName("rateUrl")] public string rateUrl { get; set; } = "https://jewel-lattice.example/rate";
     [JsonPropertyName("developerUrl")] public string developerUrl { get; set; } = "https://jewel-lattice.example/developer";
-    /// <summary>Sign in to the local profile shortly after the first scene.</summary>
+    /// <summary>Sign in shortly after the first scene.</summary>
     [JsonPropertyName("signInAtStart")] public bool signInAtStart { get; set; } = true;
-    /// <summary>Leaderboard identifier per mode number ("8", "10", "9", "11"); overrides the built-in ones.</summary>
-    [JsonPropertyName("leaderboards")] public Dictionary<string, string> leaderboards { get; set; } = new();
+    /// <summary>Leaderboard identifier per mode number ("8", "10", "9", "11").</summary>
+    [JsonPropertyName("leaderboards")] public Dictionary<string, string> leaderboards { get; set; } = DefaultLeaderboards();
+    /// <summary>
+    /// Address of the online ranking service (for example "http://127.0.0.1:5080"); empty keeps every
+    /// score in the local leaderboard file only.
+    /// </summary>
+    [JsonPropertyName("rankingUrl")] public string rankingUrl { get; set; } = "";
+    /// <summary>How long a ranking request may take before the game treats the service as unreachable.</summary>
+    [JsonPropertyName("rankingTimeoutSeconds")] public float rankingTimeoutSeconds { get; set; } = 6f;
 
-    public bool AdsOff => string.Equals(adsMode, "off", StringComparison.OrdinalIgnoreCase);
-    public bool AdsFail => string.Equals(adsMode, "fail", StringComparison.OrdinalIgnoreCase);
+    public const string RewardedOnly = "rewarded";
+    public const string AllAds = "on";
+
+    [JsonIgnore] public bool AdsOff => string.Equals(adsMode, "off", StringComparison.OrdinalIgnoreCase);
+    [JsonIgnore] public bool AdsFail => string.Equals(adsMode, "fail", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Banners and interstitials are shown only when every simulated card is asked for.</summary>
+    [JsonIgnore] public bool BannersAndInterstitials => string.Equals(adsMode, AllAds, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The ranking service's address, or null (offline). The player's token travels with every
+    /// write, so plain http is taken only for this computer itself; any other host needs https.
+    /// </summary>
+    [JsonIgnore]
+    public Uri? RankingAddress
+    {
+        get
+        {
+            if (!SocialManager.IsWebAddress(rankingUrl)) return null;
+            var u = new Uri(rankingUrl.TrimEnd('/') + "/", UriKind.Absolute);
+            return u.Scheme == Uri.UriSchemeHttps || u.IsLoopback ? u : null;
+        }
+    }
+
+    static Dictionary<string, string> DefaultLeaderboards()
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var b in Boards) d[b.mode.ToString(System.Globalization.CultureInfo.InvariantCulture)] = b.id;
+        return d;
+    }
 
     static readonly JsonSerializerOptions Options = new() { WriteIndented = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
-    /// <summary>The settings of the data folder; defaults when missing or damaged.</summary>
+    /// <summary>
+    /// The settings of the data folder. A missing file is written with the defaults; a file that does
+    /// not read at all gives the defaults; in a partial file, every setting that is missing or has a
+    /// value of the wrong kind keeps its default while the others are used.
+    /// </summary>
     public static ServicesSettings Load()
     {
         var path = Path.Combine(Platform.PersistentDataPath, FileName);
+        var made = new ServicesSettings();
+        JsonObject? root;
         try
         {
             if (!File.Exists(path))
             {
-                var made = new ServicesSettings();
                 try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(made, Options)); }
                 catch (Exception e) { Log.Warning($"services: could not write default settings {path}: {e.Message}"); }
                 return made;
             }
-            var read = JsonSerializer.Deserialize<ServicesSettings>(File.ReadAllText(path), Options);
-            if (read == null) throw new JsonException("empty document");
-            return read.Checked();
+            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject;
+            if (root == null) throw new JsonException("not an object");
         }
         catch (Exception e)
         {
             Log.Warning($"services: settings file {path} is damaged ({e.Message}); using the defaults");
-            return new ServicesSettings();
+            return made;
+        }
+        made.adsMode = Read(root, "adsMode", made.adsMode, path);
+        made.rewardedLoadSeconds = Read(root, "rewardedLoadSeconds", made.rewardedLoadSeconds, path);
+        made.interstitialCapSeconds = Read(root, "interstitialCapSeconds", made.interstitialCapSeconds, path);
+        made.rewardedSeconds = Read(root, "rewardedSeconds", made.rewardedSeconds, path);
+        made.interstitialCloseSeconds = Read(root, "interstitialCloseSeconds", made.interstitialCloseSeconds, path);
+        made.rateUrl = Read(root, "rateUrl", made.rateUrl, path);
+        made.developerUrl = Read(root, "developerUrl", made.developerUrl, path);
+        made.signInAtStart = Read(root, "signInAtStart", made.signInAtStart, path);
+        made.leaderboards = Read(root, "leaderboards", made.leaderboards, path);
+        made.rankingUrl = Read(root, "rankingUrl", made.rankingUrl, path);
+        made.rankingTimeoutSeconds = Read(root, "rankingTimeoutSeconds", made.rankingTimeoutSeconds, path);
+        return made.Checked();
+    }
+
+    static T Read<T>(JsonObject root, string name, T fallback, string path)
+    {
+        if (!root.TryGetPropertyValue(name, out var node) || node == null) return fallback;
+        try
+        {
+            var v = node.Deserialize<T>(Options);
+            return v ?? fallback;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        {
+            Log.Warning($"services: setting \"{name}\" in {path} does not read ({e.Message}); its default is used");
+            return fallback;
         }
     }
 
@@ -66,10 +136,10 @@ public sealed class ServicesSettings
     {
         var d = new ServicesSettings();
         var mode = adsMode?.Trim().ToLowerInvariant();
-        if (mode is "on" or "off" or "fail") adsMode = mode;
+        if (mode is RewardedOnly or AllAds or "off" or "fail") adsMode = mode;
         else
         {
-            Log.Warning($"services: unknown adsMode \"{adsMode}\"; ads stay on");
+            Log.Warning($"services: unknown adsMode \"{adsMode}\"; \"{d.adsMode}\" used");
             adsMode = d.adsMode;
         }
         if (!(rewardedLoadSeconds >= 0) || float.IsInfinity(rewardedLoadSeconds)) rewardedLoadSeconds = d.rewardedLoadSeconds;
@@ -89,7 +159,14 @@ public sealed class ServicesSettings
         }
         rateUrl ??= d.rateUrl;
         developerUrl ??= d.developerUrl;
-        leaderboards ??= new Dictionary<string, string>();
+        leaderboards ??= DefaultLeaderboards();
+        rankingUrl = rankingUrl?.Trim() ?? "";
+        if (rankingUrl.Length > 0 && RankingAddress == null)
+        {
+            Log.Warning($"services: rankingUrl \"{rankingUrl}\" is not an https address (plain http only for this computer); scores stay on this computer");
+            rankingUrl = "";
+        }
+        if (!(rankingTimeoutSeconds > 0) || rankingTimeoutSeconds > MaxCountdownSeconds) rankingTimeoutSeconds = d.rankingTimeoutSeconds;
         return this;
     }
 

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -7,7 +9,9 @@ namespace Game.Services;
 
 /// <summary>
 /// The services kit's sign-in, leaderboards, rating, sharing and developer page, for a desktop:
-/// a local profile, a local leaderboard file and an in-window overlay. Every call returns at once.
+/// a local profile, a local leaderboard file and an in-window overlay, and, when the settings name a
+/// ranking address, the online ranking service. Every call returns at once: network work runs on
+/// the thread pool and its results are queued and applied at the start of a frame on the main thread.
 /// </summary>
 public sealed class SocialManager
 {
@@ -15,19 +19,38 @@ public sealed class SocialManager
 
     public event Action<bool>? OnAuthenticateGameServices;
 
-    /// <summary>Delay between the first scene and the sign-in of the local profile, in real seconds.</summary>
+    /// <summary>Delay between the first scene and the sign-in, in real seconds.</summary>
     public const float SignInDelay = 1f;
+
+    /// <summary>
+    /// The game answers every successful sign-in by opening the leaderboards. That answer opens no
+    /// view of its own: after the silent sign-in at start it would pop the ranking up on every launch,
+    /// and after a sign-in started by a press of Rank that press's view is already on its way.
+    /// </summary>
+    public const float SilentSignInEcho = 1f;
+
+    /// <summary>First wait before a failed online sign-in is tried again; it doubles up to <see cref="MaxRetrySeconds"/>.</summary>
+    public float RetrySeconds = 5f;
+    public const float MaxRetrySeconds = 60f;
 
     ServicesSettings? settings;
     LocalLeaderboard? board;
-    bool signedIn, signInScheduled, signInNow, replyPending;
-    double signInAt, quietUntil = double.NegativeInfinity;
+    bool signedIn, signInScheduled, startSignInDone, signInNow, replyPending;
+    double signInAt;
+    bool echoPending;
+    double echoUntil = double.NegativeInfinity;
 
-    /// <summary>
-    /// The game answers every successful sign-in by opening the leaderboards. After the silent
-    /// sign-in at start that would pop the overlay up on every launch, so the kit lets that echo pass.
-    /// </summary>
-    public const float SilentSignInEcho = 1f;
+    // Online state, touched on the main thread only; the thread pool hands results over through the queue.
+    RankingClient? client;
+    RankingAccount? account;
+    readonly ConcurrentQueue<Action> arrived = new();
+    readonly List<Task> submitting = new();
+    readonly Dictionary<string, List<RankingClient.TopEntry>> topCache = new();
+    bool signingIn;
+    double retryAt = double.PositiveInfinity;
+    float retryDelay;
+    int requestSeq, panelRequest;
+    string panelBoard = "";
 
     public ServicesSettings Settings
     {
@@ -38,6 +61,26 @@ public sealed class SocialManager
     public LocalLeaderboard Board => board ??= new LocalLeaderboard(Platform.PersistentDataPath);
 
     public bool IsSignedIn => signedIn;
+
+    /// <summary>True when the settings name a ranking service.</summary>
+    public bool Online => Settings.RankingAddress != null;
+
+    /// <summary>The ranking panel is waiting for the service's reply.</summary>
+    public bool PanelWaiting => panelRequest != 0;
+
+    /// <summary>The player's id on the ranking service once signed in (tests and logs; never the token).</summary>
+    public string? OnlineId => account?.id;
+
+    /// <summary>Submissions sent to the service that have not been answered yet.</summary>
+    public int SubmissionsInFlight
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < submitting.Count; i++) if (!submitting[i].IsCompleted) n++;
+            return n;
+        }
+    }
 
     /// <summary>The name scores are kept under: the stored display name, else the session's.</summary>
     public string PlayerName
@@ -50,6 +93,12 @@ public sealed class SocialManager
         }
     }
 
+    /// <summary>
+    /// The next call of <see cref="ShowLeaderBoard"/> answers a sign-in rather than a press: it opens
+    /// nothing, and the game does not count it as an opening.
+    /// </summary>
+    public bool IsSignInEcho => echoPending && Time.realtimeSinceStartup <= echoUntil;
+
     /// <summary>Sign in once per run, a moment after the first scene (called by the scenes' set-up).</summary>
     public void ScheduleSignIn()
     {
@@ -58,23 +107,28 @@ public sealed class SocialManager
         signInAt = Time.realtimeSinceStartup + SignInDelay;
     }
 
-    /// <summary>The overlay's per-frame step: the sign-in and the ranking reply happen here.</summary>
+    /// <summary>
+    /// The overlay's per-frame step, the first of the frame: results from the network are applied,
+    /// then the sign-in and the local ranking reply happen here. Allocates nothing when idle.
+    /// </summary>
     internal void Tick()
     {
-        if (signInScheduled && !signedIn && Time.realtimeSinceStartup >= signInAt)
+        while (arrived.TryDequeue(out var done)) done();
+        double now = Time.realtimeSinceStartup;
+        if (signInScheduled && !startSignInDone && now >= signInAt)
         {
-            signInNow = true;
-            quietUntil = Time.realtimeSinceStartup + SilentSignInEcho;
+            startSignInDone = true;
+            BeginSignIn();
         }
         if (signInNow)
         {
             signInNow = false;
-            if (!signedIn)
-            {
-                signedIn = true;
-                Log.Info($"services: signed in to the local profile as {PlayerName}");
-                OnAuthenticateGameServices?.Invoke(true);
-            }
+            BeginSignIn();
+        }
+        if (!signedIn && !signingIn && now >= retryAt)
+        {
+            retryAt = double.PositiveInfinity;
+            BeginSignIn();
         }
         if (replyPending)
         {
@@ -84,20 +138,226 @@ public sealed class SocialManager
         }
     }
 
-    public void ShowLeaderBoard()
+    void BeginSignIn()
     {
-        if (signedIn && Time.realtimeSinceStartup <= quietUntil)
+        if (signedIn || signingIn) return;
+        var address = Settings.RankingAddress;
+        if (address == null)
         {
-            Log.Info("services: leaderboards not opened for the start-up sign-in");
+            signedIn = true;
+            Log.Info($"services: signed in to the local profile as {PlayerName}");
+            Authenticated(true);
             return;
         }
-        // Signing in is part of opening the leaderboards when nobody is signed in yet.
-        if (!signedIn) signInNow = true;
-        // A rename since the last submission: the rows go with the player.
-        Board.FollowName(PlayerName);
-        ServicesOverlay.Ensure().OpenLeaderboard(CurrentMode());
-        // The game's own ranking panel gets a reply built from the same scores, one frame later.
-        replyPending = true;
+        signingIn = true;
+        var c = Client(address);
+        var folder = Platform.PersistentDataPath;
+        var name = OnlineName(PlayerName);
+        var server = address.ToString();
+        var stored = RankingAccount.Load(folder, server);
+        Task.Run(async () =>
+        {
+            var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
+            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name);
+            arrived.Enqueue(() => SignedInOnline(acc, changed, why, folder));
+        });
+    }
+
+    // Reuse the stored account (its rename doubles as the check that the token still holds), or register.
+    static async Task<(RankingAccount? account, string why)> SignInOnline(RankingClient c, RankingAccount? stored, string server, string name)
+    {
+        string? note = null;
+        if (stored != null)
+        {
+            var r = await c.Rename(stored.id, stored.token, name).ConfigureAwait(false);
+            if (r.Ok) return (new RankingAccount { server = stored.server, id = stored.id, token = stored.token, name = name }, "");
+            // Only an answer that the account is not (or no longer) valid starts a new one.
+            if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r));
+            note = "the service no longer knew this player; ";
+        }
+        var reg = await c.Register(name).ConfigureAwait(false);
+        if (!reg.Ok) return (null, note + RankingClient.StatusText(reg));
+        var made = RankingClient.ReadRegistered(reg.body);
+        if (made == null) return (null, note + "odd registration reply");
+        return (new RankingAccount { server = server, id = made.id, token = made.token, name = string.IsNullOrEmpty(made.name) ? name : made.name }, note ?? "");
+    }
+
+    void SignedInOnline(RankingAccount? acc, bool changed, string why, string folder)
+    {
+        signingIn = false;
+        // Without the stored token the next run would register yet another player.
+        if (acc != null && changed && !acc.Save(folder)) { why = "account not stored"; acc = null; }
+        if (acc == null)
+        {
+            Log.Warning($"services: sign-in to the ranking service at {client?.Address} failed ({why}); scores stay on this computer and are sent once it answers");
+            ScheduleRetry();
+            Authenticated(false);
+            if (panelRequest != 0) PanelFailed(panelRequest);
+            return;
+        }
+        account = acc;
+        retryDelay = 0;
+        Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
+        // The game submits every stored best from its answer; the panel's request waits for those.
+        Authenticated(true);
+        if (panelRequest != 0) FetchPanel();
+    }
+
+    void Authenticated(bool success)
+    {
+        signedIn = success;
+        if (success)
+        {
+            echoPending = true;
+            echoUntil = Time.realtimeSinceStartup + SilentSignInEcho;
+        }
+        OnAuthenticateGameServices?.Invoke(success);
+    }
+
+    void ScheduleRetry()
+    {
+        retryDelay = retryDelay <= 0 ? RetrySeconds : Math.Min(retryDelay * 2, MaxRetrySeconds);
+        retryAt = Time.realtimeSinceStartup + retryDelay;
+    }
+
+    RankingClient Client(Uri address)
+    {
+        if (client == null || client.Address != address)
+        {
+            client?.Dispose();
+            client = new RankingClient(address, TimeSpan.FromSeconds(Settings.rankingTimeoutSeconds));
+        }
+        return client;
+    }
+
+    /// <summary>
+    /// The leaderboard the player asked for, as one view: the game's own ranking panel, filled from
+    /// the service (loading mark while waiting, notice box when it cannot be reached) or from the
+    /// local file. Only when the game has no panel does the kit's overlay open.
+    /// </summary>
+    public void ShowLeaderBoard()
+    {
+        if (IsSignInEcho)
+        {
+            echoPending = false;
+            Log.Info("services: the answer to a sign-in opens no view of its own");
+            return;
+        }
+        var lb = LeaderBoard.instance;
+        if (!lb.Exists() || !DataServer.instance.Exists())
+        {
+            ShowAllLeaderBoards();
+            return;
+        }
+        if (!Online)
+        {
+            // Signing in is part of opening the leaderboards when nobody is signed in yet.
+            if (!signedIn) signInNow = true;
+            // A rename since the last submission: the rows go with the player.
+            Board.FollowName(PlayerName);
+            // The panel gets a reply built from the local scores on the kit's next frame.
+            replyPending = true;
+            return;
+        }
+        // A second press while the first is still loading opens nothing more.
+        if (panelRequest != 0 && lb.loadingObject.ActiveSelf) return;
+        panelRequest = ++requestSeq;
+        panelBoard = Settings.LeaderboardId(GPGSIds.ShownMode);
+        lb.SetActiveLoading(true);
+        if (signingIn) return;
+        if (!signedIn)
+        {
+            retryAt = double.PositiveInfinity;
+            BeginSignIn();
+            return;
+        }
+        FetchPanel();
+    }
+
+    /// <summary>The kit's overlay with a tab per mode, on the current mode's tab.</summary>
+    public void ShowAllLeaderBoards()
+    {
+        if (!Online) Board.FollowName(PlayerName);
+        ServicesOverlay.Ensure().OpenLeaderboard(GPGSIds.ShownMode);
+    }
+
+    void FetchPanel()
+    {
+        int seq = panelRequest;
+        var boardId = panelBoard;
+        var acc = account!;
+        var c = client!;
+        var name = OnlineName(PlayerName);
+        bool rename = acc.name != name;
+        var folder = Platform.PersistentDataPath;
+        // The ranking is read after this player's own submissions have landed, so it shows them.
+        var before = Task.WhenAll(submitting.ToArray());
+        Task.Run(async () =>
+        {
+            try { await before.ConfigureAwait(false); }
+            catch (Exception) { /* their outcome is handled where they were sent */ }
+            if (rename)
+            {
+                var r = await c.Rename(acc.id, acc.token, name).ConfigureAwait(false);
+                arrived.Enqueue(() => Renamed(acc, name, r, folder));
+            }
+            var reply = await c.Ranking(boardId, acc.id).ConfigureAwait(false);
+            arrived.Enqueue(() => PanelReply(seq, boardId, reply));
+        });
+    }
+
+    void Renamed(RankingAccount acc, string name, RankingReply r, string folder)
+    {
+        if (r.Ok)
+        {
+            acc.name = name;
+            acc.Save(folder);
+            Log.Info($"services: renamed on the ranking service to {name}");
+        }
+        else Log.Warning($"services: the ranking service did not take the name {name} ({RankingClient.StatusText(r)}); it keeps {acc.name}");
+    }
+
+    void PanelReply(int seq, string boardId, RankingReply reply)
+    {
+        if (seq != panelRequest) return;
+        var lb = LeaderBoard.instance;
+        bool waiting = lb.Exists() && lb.loadingObject.ActiveSelf;
+        if (!reply.Ok)
+        {
+            Log.Warning($"services: the ranking of {boardId} could not be read ({RankingClient.StatusText(reply)})");
+            // The service has lost this player (its store was reset): the next sign-in registers again
+            // and brings every stored best back.
+            if (reply.status == 404 && reply.body.Contains("player", StringComparison.Ordinal) && signedIn && !signingIn)
+            {
+                signedIn = false;
+                ScheduleRetry();
+            }
+            PanelFailed(seq);
+            return;
+        }
+        panelRequest = 0;
+        if (waiting) lb.SetActiveLoading(false);
+        // The panel names the mode it shows; a reply for another mode (the player has moved on) is not shown.
+        if (boardId != Settings.LeaderboardId(GPGSIds.ShownMode))
+        {
+            Log.Info($"services: ranking reply of {boardId} arrived after the mode changed; not shown");
+            return;
+        }
+        var server = DataServer.instance;
+        if (waiting && LeaderBoardData.Parse(reply.body) is { } shown)
+            Log.Info($"services: ranking of {boardId} shown: #{shown.current_position} {shown.score}; above: {string.Join(", ", shown.pre_player.Select(static p => "#" + p.rank + " " + p.player_name + " " + p.score))}");
+        // Closed while loading: the reply still brings a higher best home, but opens nothing.
+        if (server.Exists()) server.RequestSuccess(reply.body, waiting ? 2 : 1);
+    }
+
+    void PanelFailed(int seq)
+    {
+        if (seq != panelRequest) return;
+        panelRequest = 0;
+        var lb = LeaderBoard.instance;
+        if (!lb.Exists() || !lb.loadingObject.ActiveSelf) return;
+        lb.SetActiveLoading(false);
+        lb.SetActiveNoti(true);
     }
 
     public void SetLeaderBoard(string id, long value)
@@ -105,8 +365,84 @@ public sealed class SocialManager
         if (string.IsNullOrEmpty(id)) { Log.Warning("services: a score was submitted without a leaderboard"); return; }
         if (Settings.ModeOf(id) == 0) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
         var name = PlayerName;
+        // The local file keeps every score too: it is what the kit falls back on.
         Board.FollowName(name);
         Board.Submit(id, name, value);
+        // Not signed in yet: the next sign-in submits every stored best.
+        if (!Online || !signedIn || signingIn || account == null) return;
+        var acc = account;
+        var c = client!;
+        submitting.RemoveAll(static t => t.IsCompleted);
+        submitting.Add(Task.Run(async () =>
+        {
+            var r = await c.Submit(id, acc.id, acc.token, value).ConfigureAwait(false);
+            arrived.Enqueue(() => Submitted(id, value, r));
+        }));
+    }
+
+    void Submitted(string id, long value, RankingReply r)
+    {
+        if (r.Ok)
+        {
+            topCache.Remove(id);
+            return;
+        }
+        // A refused score stays refused; anything else is sent again once a sign-in succeeds.
+        if (r.status is 400 or 404 or 413)
+        {
+            Log.Warning($"services: the ranking service refused {value} on {id} ({RankingClient.StatusText(r)})");
+            return;
+        }
+        Log.Warning($"services: {value} on {id} did not reach the ranking service ({RankingClient.StatusText(r)}); the stored bests go again at the next sign-in");
+        if (signedIn && !signingIn)
+        {
+            signedIn = false;
+            ScheduleRetry();
+        }
+    }
+
+    /// <summary>
+    /// The top players of a mode's board for the overlay: the cached list at once (null when there is
+    /// none yet), and a fresh one through <paramref name="arrivedTop"/> on a later frame (null when the
+    /// service cannot be reached).
+    /// </summary>
+    internal List<RankingClient.TopEntry>? RequestTop(string boardId, Action<string, List<RankingClient.TopEntry>?> arrivedTop)
+    {
+        var address = Settings.RankingAddress;
+        if (address == null) return null;
+        var c = Client(address);
+        Task.Run(async () =>
+        {
+            var r = await c.Top(boardId, ServicesOverlay.RowCount).ConfigureAwait(false);
+            var entries = r.Ok ? RankingClient.ReadTop(r.body) : null;
+            arrived.Enqueue(() =>
+            {
+                if (entries != null) topCache[boardId] = entries;
+                else Log.Warning($"services: the top of {boardId} could not be read ({RankingClient.StatusText(r)})");
+                arrivedTop(boardId, entries);
+            });
+        });
+        return topCache.TryGetValue(boardId, out var cached) ? cached : null;
+    }
+
+    /// <summary>
+    /// The name as the ranking service takes it: printable characters only, trimmed, 3 to 16 of them
+    /// (a shorter one is filled up from "Player").
+    /// </summary>
+    public static string OnlineName(string? name)
+    {
+        var sb = new StringBuilder();
+        foreach (var rune in (name ?? "").EnumerateRunes())
+        {
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+                or UnicodeCategory.OtherNotAssigned) continue;
+            if (sb.Length + rune.Utf16SequenceLength > ScreenBuilders.NameLimit) break;
+            sb.Append(rune.ToString());
+        }
+        var s = sb.ToString().Trim();
+        return s.Length >= LeaderBoard.MinNameLength ? s : ("Player" + s).Trim();
     }
 
     public void OpenRateGame() => OpenConfigured(Settings.rateUrl, "rate page");
@@ -160,7 +496,7 @@ public sealed class SocialManager
     /// <summary>"I scored N in Jewel Lattice (mode)!" with the current mode's stored best.</summary>
     public static string ShareText()
     {
-        int mode = CurrentMode();
+        int mode = GPGSIds.ShownMode;
         int best = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         var m = Manager.instance;
         if (m.Exists() && m.bestScore > best) best = m.bestScore;
@@ -172,19 +508,6 @@ public sealed class SocialManager
         foreach (var b in ServicesSettings.Boards) if (b.mode == mode) return b.title;
         return "Bomb";
     }
-
-    /// <summary>
-    /// The mode whose best the game compares replies with: it follows the best-score key, which the
-    /// menu leaves at the 10 x 10 key before any mode has been picked.
-    /// </summary>
-    static int CurrentMode() => Data.KEY_BEST_SCORE switch
-    {
-        "BEST0808" => 8,
-        "BEST" => 10,
-        "BEST0808R" => 9,
-        "BEST0808B" => 11,
-        _ => Data.idTypeGame is 8 or 9 or 10 ? Data.idTypeGame : 11,
-    };
 
     static string FreeName(string dir, string prefix, string ext)
     {
@@ -219,7 +542,7 @@ public sealed class SocialManager
     /// </summary>
     public string RankingReply()
     {
-        var entries = Board.Entries(Settings.LeaderboardId(CurrentMode()));
+        var entries = Board.Entries(Settings.LeaderboardId(GPGSIds.ShownMode));
         var me = PlayerName;
         int index = entries.FindIndex(e => e.player == me);
         var reply = new Reply();
@@ -241,5 +564,5 @@ public sealed class SocialManager
         current_position = i + 1,
     };
 
-    internal void RaiseAuthenticated(bool success) => OnAuthenticateGameServices?.Invoke(success);
+    internal void RaiseAuthenticated(bool success) => Authenticated(success);
 }

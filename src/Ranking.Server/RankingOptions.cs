@@ -1,0 +1,50 @@
+namespace Ranking.Server;
+
+/// <summary>Settings of the service, from the command line, the environment or appsettings.</summary>
+public sealed class RankingOptions
+{
+    /// <summary>HOST:PORT (or a StackExchange.Redis configuration string) of a real Redis; null = embedded store.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Folder of the embedded store's append-only log; null = the user's data folder.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Embedded store without any files (nothing survives a restart).</summary>
+    public bool InMemory { get; set; }
+
+    /// <summary>
+    /// Embedded store: every write is committed to its log before it is acknowledged. Off trades a
+    /// few milliseconds of acknowledged writes on a crash for throughput.
+    /// </summary>
+    public bool Durable { get; set; } = true;
+
+    /// <summary>Requests each address may make per window (token bucket refilled every window).</summary>
+    public int PerAddressPermits { get; set; } = 600;
+
+    /// <summary>Requests each player may make per window.</summary>
+    public int PerPlayerPermits { get; set; } = 60;
+
+    public double RateWindowSeconds { get; set; } = 10;
+
+    /// <summary>Largest request body in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>How long a Redis call may take before the request answers 503.</summary>
+    public int StoreTimeoutMs { get; set; } = 2000;
+
+    public static RankingOptions From(IConfiguration config)
+    {
+        var options = new RankingOptions();
+        config.GetSection("Ranking").Bind(options);
+        // Short command-line forms and the environment variable.
+        options.Redis = config["redis"] ?? config["RANKING_REDIS"] ?? options.Redis;
+        options.DataDir = config["data-dir"] ?? config["RANKING_DATA_DIR"] ?? options.DataDir;
+        if (bool.TryParse(config["in-memory"], out bool inMemory)) options.InMemory = inMemory;
+        if (options.Redis is { Length: 0 }) options.Redis = null;
+        return options;
+    }
+
+    public string EmbeddedDataDir() => DataDir ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "JewelLatticeRanking");
+}

@@ -1,0 +1,176 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.RateLimiting;
+using StackExchange.Redis;
+
+namespace Ranking.Server;
+
+/// <summary>The ranking service: web host, Redis connection and, by default, the embedded store.</summary>
+public sealed class RankingService : IAsyncDisposable
+{
+    EmbeddedRedis? embedded;
+
+    RankingService(WebApplication app, EmbeddedRedis? embedded)
+    {
+        App = app;
+        this.embedded = embedded;
+    }
+
+    public WebApplication App { get; }
+
+    /// <summary>Where Redis is: the embedded store's loopback port or the configured server.</summary>
+    public string RedisEndpoint { get; private set; } = "";
+
+    public EmbeddedRedis? Embedded => embedded;
+
+    /// <summary>The first address Kestrel listens on, e.g. http://127.0.0.1:5080.</summary>
+    public Uri Address => new(App.Urls.First());
+
+    /// <summary>Build, connect and start listening. Options come from the command line (--redis, --urls, --data-dir, ...).</summary>
+    public static async Task<RankingService> StartAsync(string[] args, Action<RankingOptions>? adjust = null, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(Normalize(args));
+        var options = RankingOptions.From(builder.Configuration);
+        adjust?.Invoke(options);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        if (builder.Configuration["urls"] == null && builder.Configuration["ASPNETCORE_URLS"] == null)
+            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
+        AddRateLimits(builder.Services, options);
+
+        // The store comes up before the web host so that the first request finds it.
+        // The embedded store's own log lines; its note that it was handed a logger factory is noise.
+        using var bootLoggers = LoggerFactory.Create(l => l.AddJsonConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("ArgParser", LogLevel.Error));
+        EmbeddedRedis? embedded = null;
+        string endpoint;
+        if (options.Redis == null)
+        {
+            embedded = EmbeddedRedis.Start(options, bootLoggers);
+            endpoint = embedded.Endpoint;
+        }
+        else endpoint = options.Redis;
+
+        var config = ConfigurationOptions.Parse(endpoint);
+        config.AbortOnConnectFail = false;
+        config.ConnectTimeout = options.StoreTimeoutMs;
+        config.SyncTimeout = options.StoreTimeoutMs;
+        config.AsyncTimeout = options.StoreTimeoutMs;
+        config.ConnectRetry = 1;
+        // While Redis is away, fail at once (the request answers 503) instead of queueing.
+        config.BacklogPolicy = BacklogPolicy.FailFast;
+        config.ReconnectRetryPolicy = new LinearRetry(250);
+        var redis = await ConnectionMultiplexer.ConnectAsync(config);
+        builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+        builder.Services.AddSingleton<RankingStore>();
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILogger<RankingService>>();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (StoreErrors.IsUnavailable(e) && !http.Response.HasStarted)
+            {
+                log.LogWarning("store unavailable for {Method} {Path}: {Reason}", http.Request.Method, http.Request.Path.Value, e.GetType().Name);
+                http.Response.StatusCode = 503;
+                await http.Response.WriteAsJsonAsync(new ErrorReply("store unavailable"), WireJson.Default.ErrorReply);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                http.Response.StatusCode = e.StatusCode;
+                await http.Response.WriteAsJsonAsync(new ErrorReply(e.StatusCode == 413 ? "request body too large" : "bad request"), WireJson.Default.ErrorReply);
+            }
+        });
+        app.UseRateLimiter();
+        Endpoints.Map(app);
+
+        await app.StartAsync();
+        var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
+        log.LogInformation("ranking service on {Urls}, store {Store} at {Endpoint}{Persistence}", string.Join(' ', app.Urls),
+            embedded != null ? "embedded" : "redis", endpoint,
+            embedded == null ? "" : embedded.DataDir == null ? " (in memory)" : $" (log in {embedded.DataDir}, durable {options.Durable})");
+        return service;
+    }
+
+    // Bare flags read as "true".
+    static string[] Normalize(string[] args)
+    {
+        var list = new List<string>(args);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is "--in-memory" && (i + 1 == list.Count || list[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                list[i] = "--in-memory=true";
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// One bucket per client address and one per player (the bearer token of a write, the player
+    /// asked about in a read). Partition keys are hashes, so no token is held in memory in clear.
+    /// </summary>
+    static void AddRateLimits(IServiceCollection services, RankingOptions options)
+    {
+        var window = TimeSpan.FromSeconds(options.RateWindowSeconds);
+        var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "none", _ => Bucket(options.PerAddressPermits, window)));
+        var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+        {
+            var key = PlayerKey(http);
+            return key == null
+                ? RateLimitPartition.GetNoLimiter("anonymous")
+                : RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.PerPlayerPermits, window));
+        });
+        services.AddRateLimiter(r =>
+        {
+            r.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
+            r.RejectionStatusCode = 429;
+            r.OnRejected = async (context, cancel) =>
+            {
+                var response = context.HttpContext.Response;
+                int seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
+                response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await response.WriteAsJsonAsync(new ErrorReply("too many requests"), WireJson.Default.ErrorReply, cancellationToken: cancel);
+            };
+        });
+    }
+
+    static TokenBucketRateLimiterOptions Bucket(int permits, TimeSpan window) => new()
+    {
+        TokenLimit = permits,
+        TokensPerPeriod = permits,
+        ReplenishmentPeriod = window,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    static string? PlayerKey(HttpContext http)
+    {
+        var token = Tokens.Bearer(http.Request);
+        if (token != null) return "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 16);
+        var player = http.Request.Query["player"].ToString();
+        return Tokens.IsId(player) ? "p:" + player : null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        await redis.DisposeAsync();
+        embedded?.Dispose();
+        embedded = null;
+    }
+}
