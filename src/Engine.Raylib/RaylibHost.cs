@@ -111,6 +111,9 @@ public sealed class RaylibHost
         var noDisplay = X11Guard.WhyNoDisplay();
         if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own messages join the game's log on standard error; standard output
+        // keeps only the lines the game prints for tools.
+        unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
@@ -122,6 +125,13 @@ public sealed class RaylibHost
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(Engine.Platform.TargetFrameRate, 1));
+        if (!settings.ExternalPointer)
+        {
+            buttonEdges = X11ButtonEdges.Open();
+            onButtonEdge = OnButtonEdge;
+            ignoreButtonEdge = static _ => { };
+            Log.Info(buttonEdges != null ? "pointer: every press and release (X input)" : "pointer: button state per frame");
+        }
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
@@ -131,7 +141,36 @@ public sealed class RaylibHost
         UpdateScreenSize();
     }
 
-    public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe void OnLibraryLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            string message = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
+            else Log.Info(message);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    string? toastAfterShots;
+
+    /// <summary>
+    /// A toast asked for while a screenshot is waiting (the share of a screenshot says where it
+    /// went) comes up once the picture is taken, so the picture never shows it.
+    /// </summary>
+    public void ShowToast(string message)
+    {
+        lock (pendingShots)
+        {
+            if (pendingShots.Count > 0) { toastAfterShots = message; return; }
+        }
+        renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    }
 
     public void ShowToast(string message, double seconds) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds, seconds);
 
@@ -214,6 +253,7 @@ public sealed class RaylibHost
             if (audio is RaylibAudio ra) ra.Update();
 
             Raylib.BeginDrawing();
+            lock (pendingShots) renderer.hideToast = pendingShots.Count > 0;
             renderer.DrawFrame(Screen.width, Screen.height, clock.Elapsed.TotalSeconds);
             WritePendingScreenshots();
             Raylib.EndDrawing();
@@ -255,6 +295,8 @@ public sealed class RaylibHost
         backgrounded = bg;
         if (audio is RaylibAudio ra) ra.Suspend(bg);
         if (bg) ReleaseHeldInput();
+        // Clicks made elsewhere while away are not this window's.
+        else buttonEdges?.Drain(ignoreButtonEdge!);
         World.RaiseApplicationPause(bg);
     }
 
@@ -262,10 +304,59 @@ public sealed class RaylibHost
     {
         // A drag that was under way ends where it was; keys are let go.
         var p = Input.mousePosition;
+        pointerHeld = false;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         for (int i = 0; i < KeyMap.Length; i++) Input.SetKey(KeyMap[i].key, false);
         for (int i = 0; i < PadMap.Length; i++) Input.SetPadButton(PadMap[i].pad, false);
         Input.SetPadStick(Vector2.Zero);
+    }
+
+    X11ButtonEdges? buttonEdges;
+    Action<bool>? onButtonEdge, ignoreButtonEdge;
+    bool pointerHeld;
+    Vector2 pointerPos;
+
+    /// <summary>
+    /// The pointer for this frame. Where every press and release can be heard, each one is passed
+    /// on in order (the engine spreads them over frames); else the button state of this poll is.
+    /// </summary>
+    void FeedPointer(Vector2 pos)
+    {
+        if (buttonEdges == null)
+        {
+            Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        pointerPos = pos;
+        buttonEdges.Drain(onButtonEdge!);
+        // The window's own state settles every press and release within a frame or two. Where it
+        // keeps disagreeing, the raw events are not this window's (a desktop whose windows are not
+        // X windows): its state is taken, and after a second time the raw events are given up.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != pointerHeld && ++pointerDisagreements >= 3)
+        {
+            pointerDisagreements = 0;
+            pointerHeld = down;
+            if (++pointerMismatches >= 2)
+            {
+                buttonEdges.Dispose();
+                buttonEdges = null;
+                Log.Info("pointer: the raw button events do not match the window's; button state per frame");
+            }
+        }
+        else if (down == pointerHeld) pointerDisagreements = 0;
+        Input.SetMouse(pos, pointerHeld);
+    }
+
+    int pointerDisagreements, pointerMismatches;
+
+    void OnButtonEdge(bool press)
+    {
+        // The raw events are the whole desktop's: a press counts only over this window.
+        if (press && !(Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || !everFocused))) return;
+        if (press == pointerHeld) return;
+        pointerHeld = press;
+        Input.SetMouse(pointerPos, press);
     }
 
     void FillInput()
@@ -274,7 +365,7 @@ public sealed class RaylibHost
         float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
         var pos = new Vector2(m.X * sx, Screen.height - m.Y * sy);
-        if (!settings.ExternalPointer) Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!settings.ExternalPointer) FeedPointer(pos);
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -346,6 +437,9 @@ public sealed class RaylibHost
             pendingShots.Clear();
         }
         Raylib.UnloadImage(image);
+        string? after;
+        lock (pendingShots) { after = toastAfterShots; toastAfterShots = null; }
+        if (after != null) ShowToast(after);
     }
 
     /// <summary>Release the GPU and sound resources and close the window.</summary>
@@ -354,6 +448,7 @@ public sealed class RaylibHost
         if (!open) return;
         open = false;
         renderer.Unload();
+        buttonEdges?.Dispose();
         if (audio is RaylibAudio ra) ra.Close();
         Raylib.CloseWindow();
     }

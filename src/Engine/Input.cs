@@ -105,12 +105,60 @@ public static class Input
 
     // ---- fed by the backend or by tests ----
 
+    /// <summary>
+    /// The pointer at a moment: where it is and whether the button is down. Call it once per frame,
+    /// or once for every press and release the backend saw since the last frame, in order. A frame
+    /// shows at most one press or release: a second one waits for the next frame, so a press and
+    /// release that came between two frames is still one whole click, and a release that follows
+    /// a move waits one frame so the move is seen before the drop.
+    /// </summary>
     public static void SetMouse(Vector2 screenPos, bool isDown)
     {
-        mousePos = screenPos;
+        if (pendingCount > 0 || !TryApply(screenPos, isDown))
+        {
+            if (pendingCount == pending.Length)
+            {
+                // Far behind: let the oldest event take effect at once rather than losing the newest.
+                Apply(pending[pendingHead].pos, pending[pendingHead].down);
+                pendingHead = (pendingHead + 1) % pending.Length;
+                pendingCount--;
+            }
+            pending[(pendingHead + pendingCount) % pending.Length] = (screenPos, isDown);
+            pendingCount++;
+        }
+    }
+
+    static readonly (Vector2 pos, bool down)[] pending = new (Vector2, bool)[32];
+    static int pendingHead, pendingCount;
+    static bool edgeThisFrame, movedThisFrame;
+
+    static bool TryApply(Vector2 pos, bool isDown)
+    {
+        bool edge = isDown != mouseHeld;
+        if (edgeThisFrame) return false;
+        if (edge && !isDown && movedThisFrame) return false;
+        Apply(pos, isDown);
+        return true;
+    }
+
+    static void Apply(Vector2 pos, bool isDown)
+    {
+        bool edge = isDown != mouseHeld;
+        if (!edge && mouseHeld && pos != mousePos) movedThisFrame = true;
+        mousePos = pos;
         if (isDown && !mouseHeld) mouseDown = true;
         if (!isDown && mouseHeld) mouseUp = true;
+        if (edge) edgeThisFrame = true;
         mouseHeld = isDown;
+    }
+
+    static void ApplyPending()
+    {
+        while (pendingCount > 0 && TryApply(pending[pendingHead].pos, pending[pendingHead].down))
+        {
+            pendingHead = (pendingHead + 1) % pending.Length;
+            pendingCount--;
+        }
     }
 
     public static void SetKey(Key k, bool isDown)
@@ -188,14 +236,18 @@ public static class Input
     internal static void EndFrame()
     {
         mouseDown = mouseUp = false;
+        edgeThisFrame = movedThisFrame = false;
         lastTouchPos = mousePos;
         Array.Clear(down);
         Array.Clear(padDown);
         typedCount = 0;
+        // What waited for this frame comes first, before the backend adds the newest events.
+        ApplyPending();
     }
 
     internal static void Reset()
     {
+        pendingCount = pendingHead = 0;
         EndFrame();
         mouseHeld = false;
         mousePos = default;
