@@ -72,6 +72,9 @@ public sealed class RaylibHost
             (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
             (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Alpha1, KeyboardKey.One),
+            (Key.Alpha2, KeyboardKey.Two), (Key.Alpha3, KeyboardKey.Three),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         return list.ToArray();
@@ -82,7 +85,29 @@ public sealed class RaylibHost
         var map = new Key[512];
         foreach (var (key, rk) in KeyMap) map[(int)rk] = key;
         map[(int)KeyboardKey.KpEnter] = Key.Enter;
+        map[(int)KeyboardKey.Kp1] = Key.Alpha1;
+        map[(int)KeyboardKey.Kp2] = Key.Alpha2;
+        map[(int)KeyboardKey.Kp3] = Key.Alpha3;
         return map;
+    }
+
+    static readonly (PadButton pad, GamepadButton raylib)[] PadMap =
+    {
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    };
+
+    /// <summary>The first gamepad, when one is plugged in: its buttons and left stick.</summary>
+    static void FillGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (int i = 0; i < PadMap.Length; i++) Input.SetPadButton(PadMap[i].pad, Raylib.IsGamepadButtonDown(0, PadMap[i].raylib));
+        // The library's stick y points down.
+        Input.SetPadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     /// <summary>Open the window, the font and the sound device. Call before the first scene.</summary>
@@ -92,6 +117,9 @@ public sealed class RaylibHost
         var noDisplay = X11Guard.WhyNoDisplay();
         if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own messages join the game's log on standard error; standard output
+        // keeps only the lines the game prints for tools.
+        unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
         // The font's glyphs and the pictures are made ready on worker threads while the window opens.
         renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder));
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
@@ -106,6 +134,13 @@ public sealed class RaylibHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host keeps the frame rate itself (see Pace): frames it does not present wait too.
         Raylib.SetTargetFPS(0);
+        if (!settings.ExternalPointer)
+        {
+            buttonEdges = X11ButtonEdges.Open();
+            onButtonEdge = OnButtonEdge;
+            ignoreButtonEdge = static _ => { };
+            Log.Info(buttonEdges != null ? "pointer: every press and release (X input)" : "pointer: button state per frame");
+        }
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
@@ -126,7 +161,36 @@ public sealed class RaylibHost
         }
     }
 
-    public void ShowToast(string message) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe void OnLibraryLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            string message = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
+            else Log.Info(message);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    string? toastAfterShots;
+
+    /// <summary>
+    /// A toast asked for while a screenshot is waiting (the share of a screenshot says where it
+    /// went) comes up once the picture is taken, so the picture never shows it.
+    /// </summary>
+    public void ShowToast(string message)
+    {
+        lock (pendingShots)
+        {
+            if (pendingShots.Count > 0) { toastAfterShots = message; return; }
+        }
+        renderer.ShowToast(message, clock.Elapsed.TotalSeconds);
+    }
 
     public void ShowToast(string message, double seconds) => renderer.ShowToast(message, clock.Elapsed.TotalSeconds, seconds);
 
@@ -242,6 +306,7 @@ public sealed class RaylibHost
     /// </summary>
     bool Present(double now)
     {
+        lock (pendingShots) renderer.hideToast = pendingShots.Count > 0;
         ulong fingerprint = renderer.Record(Screen.width, Screen.height, now);
         bool show = settings.PresentEveryFrame || !firstFrameDone || pendingShots.Count > 0
             || fingerprint != shownFingerprint || now - shownAt >= RepresentEvery;
@@ -291,6 +356,8 @@ public sealed class RaylibHost
         backgrounded = bg;
         if (audio is RaylibAudio ra) ra.Suspend(bg);
         if (bg) ReleaseHeldInput();
+        // Clicks made elsewhere while away are not this window's.
+        else buttonEdges?.Drain(ignoreButtonEdge!);
         World.RaiseApplicationPause(bg);
     }
 
@@ -298,8 +365,59 @@ public sealed class RaylibHost
     {
         // A drag that was under way ends where it was; keys are let go.
         var p = Input.mousePosition;
+        pointerHeld = false;
         Input.SetMouse(new Vector2(p.X, p.Y), false);
         for (int i = 0; i < KeyMap.Length; i++) Input.SetKey(KeyMap[i].key, false);
+        for (int i = 0; i < PadMap.Length; i++) Input.SetPadButton(PadMap[i].pad, false);
+        Input.SetPadStick(Vector2.Zero);
+    }
+
+    X11ButtonEdges? buttonEdges;
+    Action<bool>? onButtonEdge, ignoreButtonEdge;
+    bool pointerHeld;
+    Vector2 pointerPos;
+
+    /// <summary>
+    /// The pointer for this frame. Where every press and release can be heard, each one is passed
+    /// on in order (the engine spreads them over frames); else the button state of this poll is.
+    /// </summary>
+    void FeedPointer(Vector2 pos)
+    {
+        if (buttonEdges == null)
+        {
+            Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        pointerPos = pos;
+        buttonEdges.Drain(onButtonEdge!);
+        // The window's own state settles every press and release within a frame or two. Where it
+        // keeps disagreeing, the raw events are not this window's (a desktop whose windows are not
+        // X windows): its state is taken, and after a second time the raw events are given up.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != pointerHeld && ++pointerDisagreements >= 3)
+        {
+            pointerDisagreements = 0;
+            pointerHeld = down;
+            if (++pointerMismatches >= 2)
+            {
+                buttonEdges.Dispose();
+                buttonEdges = null;
+                Log.Info("pointer: the raw button events do not match the window's; button state per frame");
+            }
+        }
+        else if (down == pointerHeld) pointerDisagreements = 0;
+        Input.SetMouse(pos, pointerHeld);
+    }
+
+    int pointerDisagreements, pointerMismatches;
+
+    void OnButtonEdge(bool press)
+    {
+        // The raw events are the whole desktop's: a press counts only over this window.
+        if (press && !(Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || !everFocused))) return;
+        if (press == pointerHeld) return;
+        pointerHeld = press;
+        Input.SetMouse(pointerPos, press);
     }
 
     void FillInput()
@@ -308,7 +426,7 @@ public sealed class RaylibHost
         float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
         var pos = new Vector2(m.X * sx, Screen.height - m.Y * sy);
-        if (!settings.ExternalPointer) Input.SetMouse(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!settings.ExternalPointer) FeedPointer(pos);
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -316,6 +434,7 @@ public sealed class RaylibHost
             Input.SetKey(key, Raylib.IsKeyDown(rk));
             if (Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
         }
+        FillGamepad();
         // The queue keeps presses that were already released again by the time of this frame.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -379,6 +498,9 @@ public sealed class RaylibHost
             pendingShots.Clear();
         }
         Raylib.UnloadImage(image);
+        string? after;
+        lock (pendingShots) { after = toastAfterShots; toastAfterShots = null; }
+        if (after != null) ShowToast(after);
     }
 
     /// <summary>Release the GPU and sound resources and close the window.</summary>
@@ -387,6 +509,7 @@ public sealed class RaylibHost
         if (!open) return;
         open = false;
         renderer.Unload();
+        buttonEdges?.Dispose();
         if (audio is RaylibAudio ra) ra.Close();
         Raylib.CloseWindow();
     }

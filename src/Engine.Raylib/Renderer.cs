@@ -73,6 +73,9 @@ public sealed class Renderer
     double toastUntil;
     const double ToastSeconds = 2.0;
 
+    /// <summary>Leave the toast out of this frame (a screenshot is taken of it).</summary>
+    public bool hideToast;
+
     public void Load(string? fontPath) => text.Load(fontPath);
 
     /// <summary>Start on the font and these pictures on worker threads; call before the window opens.</summary>
@@ -127,7 +130,7 @@ public sealed class Renderer
         clearColor = hasCam ? new Color(cam!.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b, (byte)255) : Color.Black;
         if (hasCam) DrawWorld(cam!);
         DrawCanvases();
-        DrawToast();
+        if (!hideToast) DrawToast();
         fingerprint = Fingerprint();
         return fingerprint;
     }
@@ -478,7 +481,8 @@ public sealed class Renderer
         float fontPx = t.fontSize * s * MathF.Abs(sc.Y);
         if (fontPx < 1) return;
         float width = x1 - x0;
-        text.Layout(t.text, fontPx, width);
+        if (t.shrinkToFit) fontPx = MathF.Max(ShrunkToFit(t.text, fontPx, width, (yt - yb) * s), fontPx * t.minFontScale);
+        text.Layout(t.text, fontPx, t.shrinkToFit ? 0 : width);
         float lineStep = fontPx * TextRenderer.LineSpacing;
         float centreY = screenH - (yb + yt) / 2 * s;
         float first = centreY - (text.LineCount - 1) * lineStep / 2;
@@ -487,9 +491,38 @@ public sealed class Renderer
         for (int i = 0; i < text.LineCount; i++)
         {
             var (start, length, lw) = text.Line(i);
+            bool cut = false;
+            if (t.shrinkToFit && lw > width + 0.5f)
+            {
+                // Still too wide at the smallest size: as many characters as fit with the dots.
+                float room = width - text.Measure(Ellipsis, 0, Ellipsis.Length, fontPx);
+                while (length > 1 && text.Measure(t.text, start, length, fontPx) > room) length--;
+                lw = text.Measure(t.text, start, length, fontPx) + text.Measure(Ellipsis, 0, Ellipsis.Length, fontPx);
+                cut = true;
+            }
             float lx = t.alignment == TextAlign.Left ? x0 : t.alignment == TextAlign.Right ? x1 - lw : (x0 + x1 - lw) / 2;
             AddText(t.text, start, length, 0, 0, lx, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
+            if (cut)
+            {
+                float ex = lx + text.Measure(t.text, start, length, fontPx);
+                AddText(Ellipsis, 0, Ellipsis.Length, 0, 0, ex, first + i * lineStep, fontPx, 0, color, outline, t.outline.a > 0);
+            }
         }
+    }
+
+    const string Ellipsis = "...";
+
+    /// <summary>The font size at which the text's lines fit the box, at most <paramref name="fontPx"/>.</summary>
+    float ShrunkToFit(string value, float fontPx, float width, float height)
+    {
+        text.Layout(value, fontPx, 0);
+        float widest = 0;
+        for (int i = 0; i < text.LineCount; i++) widest = MathF.Max(widest, text.Line(i).width);
+        float k = 1f;
+        if (widest > width && widest > 0) k = width / widest;
+        float tall = text.LineCount * fontPx * TextRenderer.LineSpacing;
+        if (height > 0 && tall > height) k = MathF.Min(k, height / tall);
+        return fontPx * k;
     }
 
     void DrawCaret(UIRect fieldRect, UIInputField field, float s)
@@ -501,18 +534,21 @@ public sealed class Renderer
         float fontSize = 48;
         TextAlign align = TextAlign.Left;
         var color = new Color32(40, 40, 40, 255);
+        bool shrink = false;
         if (t != null && t.GetComponent<UIRect>() is UIRect tr)
         {
             rect = tr;
             fontSize = t.fontSize;
             align = t.alignment;
             color = t.color;
+            shrink = t.shrinkToFit;
         }
         var (min, size) = rect.CanvasRect;
         float x0 = MathF.Min(min.X, min.X + size.X) * s, x1 = MathF.Max(min.X, min.X + size.X) * s;
         float centreY = screenH - (min.Y + size.Y / 2) * s;
         float fontPx = fontSize * s;
         string value = field.text;
+        if (shrink) fontPx = ShrunkToFit(value, fontPx, x1 - x0, MathF.Abs(size.Y) * s);
         text.Layout(value, fontPx, x1 - x0);
         float endX, lineY = centreY;
         if (text.LineCount == 0 || value.Length == 0)

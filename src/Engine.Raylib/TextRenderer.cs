@@ -353,10 +353,26 @@ public sealed unsafe class TextRenderer
                 i++;
             }
             if (lastFit < 0) lastFit = end;
+            // One word wider than the line (a long file path): break it where it fits, after a
+            // path separator when there is one.
+            if (Measure(text, lineStart, lastFit - lineStart, size) > maxWidth) lastFit = BreakInWord(text, lineStart, lastFit, size, maxWidth);
             lines.Add((lineStart, lastFit - lineStart, Measure(text, lineStart, lastFit - lineStart, size)));
             lineStart = lastFit;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
         }
+    }
+
+    int BreakInWord(string text, int start, int end, float size, float maxWidth)
+    {
+        int fit = start + 1, separator = -1;
+        for (int k = start + 1; k <= end; k++)
+        {
+            if (Measure(text, start, k - start, size) > maxWidth) break;
+            fit = k;
+            char c = text[k - 1];
+            if (c is '/' or '\\' or '-' or '_') separator = k;
+        }
+        return separator > start && fit < end ? separator : fit;
     }
 
     public int LineCount => lines.Count;

@@ -126,6 +126,16 @@ public sealed class UIText : Component
     public Color32 color = Color32.White;
     public TextAlign alignment = TextAlign.Center;
     public Color32 outline = new(0, 0, 0, 0);
+    /// <summary>
+    /// Drawn smaller, never larger, when the text is wider or taller than its rectangle (names,
+    /// scores). Otherwise lines wrap at spaces and a word longer than the rectangle runs over.
+    /// </summary>
+    public bool shrinkToFit;
+    /// <summary>
+    /// With <see cref="shrinkToFit"/>: the smallest share of <see cref="fontSize"/> it shrinks to
+    /// (0 = no limit). A line still too wide at that size is cut short and ends in "...".
+    /// </summary>
+    public float minFontScale;
 }
 
 /// <summary>A pressable rectangle: clicks when released over the rectangle it was pressed on.</summary>

@@ -215,6 +215,7 @@ public static class EngineLoop
     public static void Step(float realDt)
     {
         Time.Advance(realDt);
+        Input.StepRepeat(realDt);
         Tweens.inFrame = true;
         try { StepInside(); }
         finally { Tweens.inFrame = false; }

@@ -32,6 +32,7 @@ public static class GameApp
             if (f != null && !f.IsInitOnly && !f.IsLiteral && !t.ContainsGenericParameters) f.SetValue(null, null);
         }
         Data.Reset();
+        KeyboardPlay.keyboardUsed = false;
         Utilities.PlayerPrefs.ResetForTests();
         Services.AdManager.Instance = new Services.AdManager();
         Services.SocialManager.Instance = new Services.SocialManager();

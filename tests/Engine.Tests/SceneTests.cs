@@ -131,4 +131,45 @@ public class SceneTests : EngineTest
         Input.SetMouse(c + new Vector2(200, 0), false); Frames(1);
         Assert.Equal(1, clicks);
     }
+    sealed class TouchLog : Component
+    {
+        public readonly List<string> phases = new();
+        public override void Update()
+        {
+            if (Input.TryGetTouch(out var t)) phases.Add($"{t.phase} {t.position.X}");
+        }
+    }
+
+    [Fact]
+    public void Presses_and_releases_that_came_between_two_frames_are_each_seen_in_order()
+    {
+        Screen.width = 540;
+        Screen.height = 960;
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var r = new SceneObject("b", canvas.transform).AddComponent<UIRect>();
+        r.sizeDelta = new Vector2(200, 100);
+        r.gameObject.AddComponent<UIImage>();
+        var b = r.gameObject.AddComponent<UIButton>();
+        int clicks = 0;
+        b.onClick += () => clicks++;
+        var log = new SceneObject("log").AddComponent<TouchLog>();
+        var c = UI.ScreenCenterOf(r);
+        Frames(1);
+
+        // A quick click: press and release both before the next frame.
+        Input.SetMouse(c, true);
+        Input.SetMouse(c, false);
+        Frames(3);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { $"Began {c.X}", $"Ended {c.X}" }, log.phases);
+
+        // A whole drag between two frames: it starts where it was pressed and ends where it was let go.
+        log.phases.Clear();
+        var far = c + new Vector2(100, 0);
+        Input.SetMouse(c, true);
+        Input.SetMouse(far, true);
+        Input.SetMouse(far, false);
+        Frames(4);
+        Assert.Equal(new[] { $"Began {c.X}", $"Moved {far.X}", $"Ended {far.X}" }, log.phases);
+    }
 }

@@ -176,6 +176,14 @@ public sealed class GameProcess : IDisposable
         MouseUp();
     }
 
+    /// <summary>A click with no hold at all (xdotool's own press and release), as a touchpad tap gives.</summary>
+    public void QuickClick(float x, float y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(60);
+        Run("click", "1");
+    }
+
     /// <summary>Press at one window point, move in steps to another, release there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, int stepMs = 20)
     {

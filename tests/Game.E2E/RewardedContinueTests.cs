@@ -16,7 +16,7 @@ public class RewardedContinueTests
     static readonly Vector2 ButtonTime = new(540, 960 - 210);
     static readonly Vector2 ButtonWatch = new(540, 960 - 70);
     // Where the clock writes its seconds (world units): the clock frame at (-2.1, -3.0), its label 0.5 to the right.
-    static readonly Vector2 ClockDigits = new(-1.6f, -3.01f);
+    static readonly Vector2 ClockDigits = new(0.5f, 5.69f);
 
     /// <summary>
     /// A data folder in which every mode is open and a time-mode game with 2 s left is saved on a

@@ -49,6 +49,24 @@ public class WindowTests
         Assert.True(play.DifferenceIn(menu, 0, 0, play.Width, play.Height) > 0.02, "the play scene looks like the menu");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void A_click_with_no_hold_opens_a_mode_and_standard_output_holds_only_the_documented_lines()
+    {
+        using var game = GameProcess.Start("--quit-after", "30");
+        game.WaitForWindow(Long);
+        Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
+        // Past the menu's intro, so the first click counts.
+        Thread.Sleep(3000);
+        var at = game.CanvasToWindow(MenuButton1010);
+        game.QuickClick(at.X, at.Y);
+        Assert.True(game.WaitForScene("GamePlay", TimeSpan.FromSeconds(8)),
+            "a click with no hold was lost; the window looked like " + game.KeepScreenshot("quick-click") + "\n" + game.Transcript);
+
+        Assert.Equal(0, game.WaitForExit(Long));
+        foreach (var line in game.StdoutLines)
+            Assert.Matches(@"^(first-frame-ms \d+|peak-working-set-mb \d+ private-mb \d+ managed-heap-mb \d+)$", line);
+    }
+
     [ExecutableTheory]
     [InlineData(2, "--no-such-flag")]
     [InlineData(2, "--width", "wide")]

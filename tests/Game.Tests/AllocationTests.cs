@@ -139,6 +139,49 @@ public class AllocationTests
     }
 
     /// <summary>
+    /// Keyboard play: a piece held by the keys and moved cell by cell (each move rebuilds the landing
+    /// marks and the line preview), then the focus frame walked round the settings dialog.
+    /// </summary>
+    [Fact]
+    public void Keyboard_play_and_the_focus_frame_allocate_nothing()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        HalfFill();
+        StopLightSweep();
+        BoardTestKit.SetTray(game, 0, 0, 0);
+        game.Audio.record = false;
+        Engine.Key[] moves = { Engine.Key.Left, Engine.Key.Up, Engine.Key.Right, Engine.Key.Down };
+        void Walk()
+        {
+            for (int k = 0; k < MeasuredFrames; k++)
+            {
+                if (k % 10 == 0) Input.PressKey(moves[k / 10 % moves.Length]);
+                game.Frame();
+            }
+        }
+        game.Key(Engine.Key.Alpha2);
+        // Once round first: the shadows and marks of the pools are made on first use.
+        Walk();
+        Assert.NotNull(KeyboardPlay.instance.held);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(KeyboardPlay.instance.held);
+
+        game.Key(Engine.Key.Backspace);
+        GamePlayUI.instance.SettingClick();
+        ScreenTest.CloseAd(game);
+        game.Seconds(1f);
+        Assert.NotNull(FocusNavigator.instance.focused);
+        moves = new[] { Engine.Key.Tab, Engine.Key.Down, Engine.Key.Right, Engine.Key.Up };
+        Walk();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(FocusNavigator.instance.mark.gameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>
     /// A count whose labels already show their values (the fresh game's count to 0, the best counting
     /// to itself) changes no text and so makes no string.
     /// </summary>

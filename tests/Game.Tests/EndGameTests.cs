@@ -67,8 +67,8 @@ public class EndGameTests
         game.Seconds(2.4f);
         Assert.Equal(Manager.BoardY, m.board!.position.Y, 3);
         game.Seconds(0.7f);
-        Assert.Equal(12f, m.board.position.Y, 3);
-        Assert.Equal(-8f, m.bot!.position.Y, 3);
+        Assert.Equal(Manager.BoardAwayY, m.board.position.Y, 3);
+        Assert.Equal(Manager.TrayAwayY, m.bot!.position.Y, 3);
         Assert.Equal(2, Data.idPopup);
         Assert.Empty(m.blocks);
         Assert.False(m.spriteEnd.gameObject.ActiveSelf);

@@ -43,7 +43,12 @@ public class HudTests
         var popup = fx.scores[0].position;
         Assert.Equal(expected, popup.X, 4);
         Assert.Equal(lines < 2 ? 1.1f : 1f, popup.Y, 4);
-        if (lines >= 2) Assert.Equal(new Vector3(expected, 1.6f, -3), fx.effect.position);
+        if (lines >= 2)
+        {
+            // Straight above the points: at least 0.6 higher, more for a picture too tall for that.
+            Assert.Equal(expected, fx.effect.position.X, 4);
+            Assert.True(fx.effect.position.Y >= 1.6f);
+        }
     }
 
     [Fact]

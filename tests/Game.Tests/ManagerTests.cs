@@ -14,7 +14,7 @@ public class ManagerTests
     {
         using var game = GameHost.Start(mode: mode);
         game.Frames(1);
-        Assert.Equal(GamePlayScene.BoardStartY, Ctl.board!.position.Y, 3);
+        Assert.Equal(Manager.BoardAwayY, Ctl.board!.position.Y, 3);
         game.Seconds(1.1f);
         Assert.Equal(1.1f, Ctl.board.position.Y, 3);
         Assert.Equal(-4.04f, Ctl.bot!.position.Y, 3);

@@ -50,3 +50,38 @@ public class SceneRoundTripTests
         }
     }
 }
+
+[Collection("Static state")]
+public class HomeFromSettingsTests
+{
+    [Fact]
+    public void A_game_entered_after_leaving_by_the_settings_Home_button_plays_and_answers_the_back_key()
+    {
+        using var game = GameHost.Start(scene: "Menu", seed: 5, prepare: h =>
+        {
+            PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+            PlayerPrefs.Flush();
+        });
+        game.Seconds(2f);
+        Menu.instance.GotoGame(8);
+        game.Seconds(6f);
+        GamePlayUI.instance.SettingClick();
+        game.Seconds(1f);
+        Assert.Equal(1, Data.idPopup);
+        Setting.instance.HomeButton();
+        game.Seconds(3.5f);
+        Assert.Equal(MenuScene.Name, SceneManager.ActiveScene);
+        Assert.Equal(0, Data.idPopup);
+
+        Menu.instance.GotoGame(8);
+        game.Seconds(6f);
+        Assert.False(Data.isPauseGame, "the new game is paused behind no dialog");
+        int score = Manager.instance.score;
+        Assert.True(game.DragPiece(0, 0, 0), $"tray: {Manager.instance.blocks.Count} scene {SceneManager.ActiveScene} pause {Data.isPauseGame} popup {Data.idPopup}");
+        game.Seconds(1f);
+        Assert.True(Manager.instance.score > score);
+        game.Back();
+        game.Seconds(0.5f);
+        Assert.Equal(1, Data.idPopup);
+    }
+}

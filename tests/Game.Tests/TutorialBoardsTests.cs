@@ -41,15 +41,33 @@ public class TutorialTests
             game.Seconds(0.6f);
             Assert.True(m.guid_hand.gameObject.ActiveSelf);
 
-            // The player does what the hand shows: press where it starts, let go where it ends.
+            // The hand presses on the piece it teaches and never hides it, and ends over the
+            // cells where that piece lands.
             m.GetHandPath(k, out var start, out var end);
             var tip = m.handTip;
             var (i, j) = Manager.TutorialDrops[k];
+            var hand = m.guid_hand.gameObject.GetComponent<SpriteRenderer>()!;
+            Assert.True(hand.sortingOrder < piece.sprsBlockFront[0].sortingOrder, $"board {k}: the hand is drawn over the piece");
+            var target = piece.GetMatrixWorld(i, j);
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            foreach (var c in target)
+            {
+                var p = Data.MatrixToPos(c.x, c.y);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            var endTip = end + tip;
+            float half = Data.DISTANCE_BLOCK / 2;
+            Assert.True(endTip.X >= minX - half && endTip.X <= maxX + half && endTip.Y >= minY - half && endTip.Y <= maxY + half,
+                $"board {k}: the hand ends at {endTip}, not over the landing cells");
+
+            // The player presses where the hand starts and lets go where the piece lands.
             int filledBefore = CountFilled(cells);
-            game.Touch(start + tip, true);
+            var drop = m.HandDropPoint(k);
+            game.Touch(start + tip * 1.2f, true);
             game.Frames(10);
-            for (int s = 1; s <= 8; s++) game.Touch(Vector3.Lerp(start + tip, end + tip, s / 8f), true);
-            game.Touch(end + tip, false);
+            for (int s = 1; s <= 8; s++) game.Touch(Vector3.Lerp(start + tip * 1.2f, drop, s / 8f), true);
+            game.Touch(drop, false);
             Assert.False(piece.IsAlive && m.blocks.Contains(piece), $"board {k}: the piece was not placed");
             Assert.Equal(k + 1, Data.countHelp);
             // The anchor square landed on the demonstrated cell, and at least one line went.

@@ -206,7 +206,7 @@ public sealed class Block : Component
         SceneObject.Destroy(gameObject);
     }
 
-    /// <summary>The touch was taken from the finger (an ad card over the game): home, no move made.</summary>
+    /// <summary>The touch was taken from the finger (an ad card over the game), or the keys put the piece back: home, no move made.</summary>
     public void Cancel()
     {
         isEffectMove = false;

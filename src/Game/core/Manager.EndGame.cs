@@ -54,8 +54,8 @@ public sealed partial class Manager
     {
         SetTxtEnd(false, false);
         AdMobController.instance?.ShowInterstitial();
-        if (board != null) board.MoveY(12f, 0.5f).SetEase(Ease.InBack);
-        if (bot != null) bot.MoveY(-8f, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
+        if (board != null) board.MoveY(BoardAwayY, 0.5f).SetEase(Ease.InBack);
+        if (bot != null) bot.MoveY(TrayAwayY, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
     }
 
     void ShowEndDialog()
@@ -65,6 +65,18 @@ public sealed partial class Manager
         Data.idPopup = 2;
         GameOver.instance?.SetActive(true, isHighScore);
         EffectScore();
+    }
+
+    /// <summary>
+    /// The end banner swells to twice its size, or less where the view is too narrow for that:
+    /// at its biggest it keeps within 95 % of the visible width.
+    /// </summary>
+    float EndBannerSwell()
+    {
+        var cam = Camera.main;
+        float w = spriteEnd?.sprite != null ? spriteEnd.sprite.WorldSize.X : 0;
+        if (cam == null || w <= 0) return 2f;
+        return Math.Clamp(cam.HalfWidth * 2 * 0.95f / w, 1f, 2f);
     }
 
     public void SetTxtEnd(bool isActive, bool isNoMove)
@@ -79,12 +91,12 @@ public sealed partial class Manager
                 k = Data.idTypeGame == Data.MODE_TIME ? 1 : 2;
             if (ends != null && k < ends.Length) spriteEnd.sprite = ends[k];
             spriteEnd.gameObject.SetActive(true);
-            Tweens.DelayedCall(0.5f, () => t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo));
+            Tweens.DelayedCall(0.5f, () => t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo));
         }
         else
         {
             var go = spriteEnd.gameObject;
-            t.ScaleTo(2f, 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
+            t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
         }
     }
 

@@ -272,27 +272,56 @@ public sealed partial class Manager
     public Vector3 handTip = new(0, 1.0f, 0);
 
     /// <summary>
-    /// The hand's path on board <paramref name="k"/> in world units: from the middle tray piece to the
-    /// point where the finger lets go so that the piece lands on the board's demonstrated drop.
+    /// The hand's path on board <paramref name="k"/> in world units: from the middle tray piece
+    /// (fingertip on its centre; the hand is drawn under the pieces, so it hides none of it) to
+    /// the cells where that piece lands on the board's demonstrated drop (fingertip on their centre).
     /// </summary>
     public void GetHandPath(int k, out Vector3 start, out Vector3 end)
     {
         start = HandStart[k];
         end = HandEnd[k];
+        var piece = TaughtPiece();
+        if (piece == null) return;
+        var centre = LocalCentre(piece);
+        // At rest in the tray (it may still be growing in).
+        var rest = piece.transform.position + centre * Data.SCALE_BOT;
+        start = new Vector3(rest.X, rest.Y, start.Z) - handTip * 1.2f;
+        var (i, j) = TutorialDrops[k];
+        var cells = piece.GetMatrixWorld(i, j);
+        var target = Vector3.Zero;
+        for (int n = 0; n < cells.Length; n++) target += Data.MatrixToPos(cells[n].x, cells[n].y);
+        if (cells.Length > 0) target /= cells.Length;
+        end = new Vector3(target.X, target.Y, end.Z) - handTip;
+    }
+
+    /// <summary>
+    /// Where the finger lets go on board <paramref name="k"/> so that the held piece (which floats
+    /// above the finger, see Block.Down) lands on the demonstrated drop.
+    /// </summary>
+    public Vector3 HandDropPoint(int k)
+    {
+        var piece = TaughtPiece();
+        var (i, j) = TutorialDrops[k];
+        var cell = Data.MatrixToPos(i, j);
+        var anchorLocal = piece != null && piece.trans.Length > 0 ? piece.trans[0].localPosition : Vector3.Zero;
+        return new Vector3(cell.X - Data.SCALE_MOVE * anchorLocal.X, cell.Y - Data.SCALE_MOVE * anchorLocal.Y - 2.6f, 0);
+    }
+
+    Block? TaughtPiece()
+    {
         Block? piece = null;
         for (int n = 0; n < blocks.Count; n++)
             if (blocks[n].Exists() && (piece == null || blocks[n].idPosInBot == 1)) piece = blocks[n];
-        if (piece == null) return;
-        int slot = Math.Clamp(piece.idPosInBot, 0, Data.POS_BLOCK_BOT.Length - 1);
-        var rest = bot != null ? bot.TransformPoint(new Vector3(Data.POS_BLOCK_BOT[slot], 0, -2)) : piece.transform.position;
-        start = new Vector3(rest.X, rest.Y, start.Z) - handTip;
-        var (i, j) = TutorialDrops[k];
-        var anchorLocal = piece.trans.Length > 0 ? piece.trans[0].localPosition : Vector3.Zero;
-        var cell = Data.MatrixToPos(i, j);
-        // A held piece is scaled up and floats above the finger (see Block.Down).
-        float fx = cell.X - Data.SCALE_MOVE * anchorLocal.X;
-        float fy = cell.Y - Data.SCALE_MOVE * anchorLocal.Y - 2.6f;
-        end = new Vector3(fx, fy, end.Z) - handTip;
+        return piece;
+    }
+
+    static Vector3 LocalCentre(Block piece)
+    {
+        if (piece.trans.Length == 0) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        for (int n = 0; n < piece.trans.Length; n++) sum += piece.trans[n].localPosition;
+        var c = sum / piece.trans.Length;
+        return new Vector3(c.X, c.Y, 0);
     }
 
     public void SetGuilHand(bool is_active)

@@ -32,6 +32,18 @@ public sealed partial class Manager : Component
     public const float BoardY = 1.1f;
     public const float TrayY = -4.04f;
 
+    /// <summary>
+    /// Heights of the board and the tray when they are away (before the intro, after a game): 12
+    /// and −8, or further out where the camera shows more than that, so that no part of the board's
+    /// frame (4.2 below its root) or of a tray piece (1.5 about its root) is left in sight.
+    /// </summary>
+    public static float BoardAwayY => MathF.Max(12f, ViewHalfHeight + 4.2f);
+
+    /// <inheritdoc cref="BoardAwayY"/>
+    public static float TrayAwayY => MathF.Min(-8f, -(ViewHalfHeight + 1.5f));
+
+    static float ViewHalfHeight => Camera.main != null ? Camera.main.orthographicSize : 9.6f;
+
     Action<TrackEntry>? freezeTop, freezeBot;
 
     public override void Awake()

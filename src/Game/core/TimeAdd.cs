@@ -12,8 +12,11 @@ public sealed class TimeAdd : Component
     public int IAddTime, JAddTime;
     public bool IsEat;
 
-    /// <summary>Where the clock stands; collected seconds fly there.</summary>
-    public static readonly Vector3 ClockPoint = new(-2.1f, -3.0f, -5.0f);
+    /// <summary>
+    /// Where the clock stands, collected seconds fly there: above the board, clear of its frame,
+    /// of the tray below it and of the score pills at the top.
+    /// </summary>
+    public static readonly Vector3 ClockPoint = new(0f, 5.7f, -5.0f);
 
     Tween? shake;
 

@@ -6,10 +6,6 @@ namespace Game;
 // The board, the tray, the game controller and the effect pools of the play scene.
 public static partial class GamePlayScene
 {
-    /// <summary>Where the board and the tray wait, off screen, before the intro slides them in.</summary>
-    public const float BoardStartY = 12f;
-    public const float TrayStartY = -8f;
-
     /// <summary>World centre of the cell grid (rows −2.15 … 3.73) while the board is in place.</summary>
     const float GridCentreY = 0.79f;
 
@@ -25,8 +21,8 @@ public static partial class GamePlayScene
 
     static partial void BuildBoard(SceneContext ctx)
     {
+        // Its size is the camera fit's (built first), kept at every window size.
         var camera = ctx.camera;
-        camera.orthographicSize = 9.6f;
 
         // Far behind everything.
         var background = new SceneObject("Background");
@@ -34,6 +30,7 @@ public static partial class GamePlayScene
         var bgr = background.AddComponent<SpriteRenderer>();
         bgr.sprite = Ui.Sprite("background");
         bgr.sortingOrder = Sorting.Background;
+        background.AddComponent<CoverScreen>();
 
         var resources = BuildResources();
         BuildDecor(out var decorTop, out var decorBot);
@@ -41,7 +38,7 @@ public static partial class GamePlayScene
         // Board: its cell layer sits 1.1 below the root, so that with the root at y = 1.1 a cell's
         // world position is exactly its grid position.
         var boardRoot = new SceneObject("Board");
-        boardRoot.transform.localPosition = new Vector3(0, BoardStartY, 0);
+        boardRoot.transform.localPosition = new Vector3(0, Manager.BoardAwayY, 0);
         ctx.boardRoot = boardRoot.transform;
         var frame = new SceneObject("Frame", boardRoot.transform);
         frame.transform.localPosition = new Vector3(0, GridCentreY - Manager.BoardY, 1f);
@@ -74,7 +71,7 @@ public static partial class GamePlayScene
         spriteEndObj.SetActive(false);
 
         var trayRoot = new SceneObject("Bot");
-        trayRoot.transform.localPosition = new Vector3(0, TrayStartY, 0);
+        trayRoot.transform.localPosition = new Vector3(0, Manager.TrayAwayY, 0);
         ctx.trayRoot = trayRoot.transform;
 
         var hand = new SceneObject("GuideHand");
@@ -167,6 +164,8 @@ public static partial class GamePlayScene
         var r = obj.AddComponent<SpriteRenderer>();
         r.sprite = Ui.Sprite(sprite);
         r.sortingOrder = Sorting.Background + 1;
+        // The top one stays level with the HUD; the bottom one follows the view's bottom edge.
+        if (y < 0) obj.AddComponent<HugViewBottom>().offset = 9.6f + y;
         var anim = obj.AddComponent<SkeletonAnimation>();
         var t = obj.transform;
         anim.Add(new AnimationDef("animation", 1.2f, time =>

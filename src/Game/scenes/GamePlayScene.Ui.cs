@@ -9,6 +9,9 @@ public static partial class GamePlayScene
     static readonly Vector2 UiCenter = new(0.5f, 0.5f);
     static readonly Vector2 UiTop = new(0.5f, 1f);
 
+    /// <summary>Height of the portrait design in canvas units: the world's ±9.6 units.</summary>
+    const float DesignHeight = 1920;
+
     /// <summary>Colours of the points text, one per jewel picture.</summary>
     static readonly Color32[] PopupInk =
     {
@@ -18,17 +21,27 @@ public static partial class GamePlayScene
 
     static partial void BuildHud(SceneContext ctx)
     {
+        // The HUD lines up with the world's design area (1920 canvas units tall about the centre,
+        // the world's 19.2 units at every size), not with the window's edges: on a screen taller
+        // than the design the world gains room above and below, and the score pills stay level
+        // with the settings button and the top decoration.
         var hudObj = new SceneObject("GamePlayUI", ctx.canvas.transform);
-        hudObj.AddComponent<UIRect>().Stretch();
+        var hudRect = hudObj.AddComponent<UIRect>();
+        hudRect.anchorMin = new Vector2(0, 0.5f);
+        hudRect.anchorMax = new Vector2(1, 0.5f);
+        hudRect.sizeDelta = new Vector2(0, DesignHeight);
         var hud = hudObj.AddComponent<GamePlayUI>();
         var t = hudObj.transform;
         // Level with the settings button at the top right.
         const float y = -130;
         var scoreBadge = Ui.Image(t, "BadgeScore", "badge_score", UiTop, new Vector2(-330, y));
         var bestBadge = Ui.Image(t, "BadgeBest", "badge_best", UiTop, new Vector2(50, y));
-        hud.txtScore = Ui.Text(scoreBadge.transform, "Score", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
-        hud.txtBest = Ui.Text(bestBadge.transform, "Best", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(200, 90));
+        // Between the icon (its circle ends 63 left of the badge's centre) and the right end of the pill.
+        hud.txtScore = Ui.Text(scoreBadge.transform, "Score", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(176, 90));
+        hud.txtBest = Ui.Text(bestBadge.transform, "Best", "0", 58, UiCenter, new Vector2(40, 0), new Vector2(176, 90));
         hud.txtBest.color = ScreenBuilders.Gold;
+        // Long scores get smaller rather than run into the star and crown icons.
+        hud.txtScore.shrinkToFit = hud.txtBest.shrinkToFit = true;
 
         BuildScorePopups();
     }
@@ -117,6 +130,7 @@ public static partial class GamePlayScene
         cap2.color = ScreenBuilders.Ink;
         g.txtHighScore = Ui.Text(f, "Best", "0", 90, UiCenter, new Vector2(0, -10), new Vector2(800, 110));
         g.txtHighScore.color = ScreenBuilders.Gold;
+        g.txtScore.shrinkToFit = g.txtHighScore.shrinkToFit = true;
 
         ScreenBuilders.Button(f, "ButtonReplay", "btn_replay", 0, -165, g.ReSetButton);
         ScreenBuilders.Button(f, "ButtonHome", "btn_home", -170, -310, g.HomeButton);
@@ -156,6 +170,7 @@ public static partial class GamePlayScene
         var txt = Ui.Text(f, "Caption", "NEW BEST SCORE", 64, UiCenter, new Vector2(0, 220), new Vector2(800, 90));
         txt.color = ScreenBuilders.Ink;
         var score = Ui.Text(f, "Best", "0", 170, UiCenter, new Vector2(0, 40), new Vector2(800, 190));
+        score.shrinkToFit = true;
         score.color = ScreenBuilders.Gold;
         var close = ScreenBuilders.Button(f, "ButtonClose", "btn_close", -170, -300, h.CloseButton);
         var share = ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -300, h.ShareButton, leavesApp: true);

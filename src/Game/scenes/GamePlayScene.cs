@@ -16,6 +16,7 @@ public static partial class GamePlayScene
         var ctx = SceneContext.Create();
 
         BuildServices(ctx);
+        BuildKeyControls();
         BuildCamera(ctx);
         BuildBoard(ctx);
         BuildSpecials(ctx);

@@ -19,7 +19,7 @@ public static partial class MenuScene
         var menu = menuObj.AddComponent<Menu>();
         var t = menuObj.transform;
 
-        Ui.Image(t, "Background", "background", Center, Vector2.Zero);
+        Ui.Image(t, "Background", "background", Center, Vector2.Zero).gameObject.AddComponent<CoverScreen>();
 
         var top = Ui.Image(t, "Top", "menu_top", Top, new Vector2(0, 220)).GetComponent<UIRect>()!;
         var bottom = Ui.Image(t, "Bottom", "menu_bottom", Bottom, new Vector2(0, -300)).GetComponent<UIRect>()!;
@@ -176,7 +176,9 @@ public static class ScreenBuilders
         fieldImg.raycastTarget = true;
         var field = fieldImg.gameObject.AddComponent<UIInputField>();
         field.characterLimit = NameLimit;
-        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-20, 0), new Vector2(600, 90));
+        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-35, 0), new Vector2(570, 90));
+        // A long name gets smaller and stays inside the box.
+        field.textComponent.shrinkToFit = true;
         field.onValueChanged += _ => lb.ChangeValueInput();
         fieldImg.gameObject.SetActive(false);
 
@@ -227,9 +229,15 @@ public static class ScreenBuilders
             row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(-310, 0), new Vector2(150, 90));
             row.txtStt.color = Gold;
         }
-        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -40 : -120, 0), new Vector2(withRank ? 420 : 520, 90), TextAlign.Left);
+        // Rank, name and score each keep to their own part of the row (rank −385…−235, name up to
+        // 130, score from 155), and get smaller rather than run into the next; a name that would
+        // get too small to read is cut short instead.
+        row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -50 : -125, 0), new Vector2(withRank ? 360 : 510, 90), TextAlign.Left);
         row.txtScore = Ui.Text(t, "Score", "", 54, Center, new Vector2(265, 0), new Vector2(220, 90), TextAlign.Right);
         row.txtScore.color = Gold;
+        row.txtName.shrinkToFit = row.txtScore.shrinkToFit = true;
+        row.txtName.minFontScale = 0.7f;
+        if (row.txtStt != null) row.txtStt.shrinkToFit = true;
         return row;
     }
 }

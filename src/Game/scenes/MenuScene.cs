@@ -12,6 +12,7 @@ public static partial class MenuScene
         var ctx = SceneContext.Create();
 
         BuildServices(ctx);
+        FocusNavigator.Create();
         BuildCamera(ctx);
         BuildMenuScreen(ctx);
         BuildDialogs(ctx);

@@ -48,5 +48,6 @@ public static class Sorting
     public const int Effects = 50;
     public const int Popups = 60;
     public const int Banner = 70;
-    public const int Hand = 80;
+    /// <summary>The tutorial's hand: over the board, under the pieces, so it never hides the one it teaches.</summary>
+    public const int Hand = Pieces - 1;
 }

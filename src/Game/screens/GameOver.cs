@@ -110,6 +110,15 @@ public sealed class GameOver : Component
 
     public void ShareButton() => Services.SocialManager.Instance.ShareNative(false);
 
+    static readonly Action LoadMenu = static () =>
+    {
+        // The dialog Home was pressed in goes with the scene: the menu and the next game start with none open.
+        Data.idPopup = 0;
+        Data.isPauseGame = false;
+        Data.isPlayEffect = false;
+        SceneManager.LoadScene(MenuScene.Name);
+    };
+
     /// <summary>
     /// Leave for the menu: stop every animation, save a game still in progress, fade the controller's
     /// black overlay in and load the menu when it is opaque. Shared with the settings dialog.
@@ -128,8 +137,8 @@ public sealed class GameOver : Component
         {
             black.gameObject.SetActive(true);
             black.enabled = true;
-            black.ColorTo(Color32.Black, 0.5f).OnComplete(static () => SceneManager.LoadScene(MenuScene.Name));
+            black.ColorTo(Color32.Black, 0.5f).OnComplete(LoadMenu);
         }
-        else Tweens.DelayedCall(0.5f, static () => SceneManager.LoadScene(MenuScene.Name));
+        else Tweens.DelayedCall(0.5f, LoadMenu);
     }
 }

@@ -38,9 +38,9 @@ public sealed class ScoreAndEffect : Component
         }
 
         float x = PosXLimit(row - 2, po.X);
-        effect.position = new Vector3(x, po.Y, po.Z) + new Vector3(0, 0.6f, 0);
         // Clears beyond the last picture show the biggest praise.
         if (effects.Length > 0) sprEffect.sprite = effects[Math.Min(row - 2, effects.Length - 1)];
+        effect.position = new Vector3(x, po.Y, po.Z) + new Vector3(0, PraiseLift(popup), 0);
         effect.gameObject.SetActive(true);
         effect.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
         var praise = effect;
@@ -50,6 +50,18 @@ public sealed class ScoreAndEffect : Component
         popup.position = new Vector3(x, po.Y, po.Z);
         Tweens.DelayedCall(0.4f, () => popup.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce));
         Tweens.DelayedCall(1.6f, () => Rest(popup));
+    }
+
+    /// <summary>
+    /// How far above the points the praise picture stands: 0.6, or more when the picture is too
+    /// tall for that, so that its lower edge stays clear of the points badge under it.
+    /// </summary>
+    float PraiseLift(Transform popup)
+    {
+        float praiseHalf = sprEffect.sprite != null ? sprEffect.sprite.WorldSize.Y / 2 : 0;
+        var badge = popup.gameObject.GetComponent<SpriteRenderer>()?.sprite;
+        float badgeHalf = badge != null ? badge.WorldSize.Y / 2 : 0;
+        return MathF.Max(0.6f, badgeHalf + praiseHalf + 0.05f);
     }
 
     /// <summary>Keeps the wide praise of bigger clears on screen: ±2.52 (2 lines), ±2.4 (3), ±1.9 (more).</summary>

@@ -133,6 +133,11 @@ public sealed class ServicesOverlay : Component
             rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80));
             rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
             rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(220, 80), TextAlign.Right);
+            // A long name gets smaller, then is cut short, short of the score (which starts at 600).
+            rowName[i].GetComponent<UIRect>()!.sizeDelta = new Vector2(450, 80);
+            rowName[i].GetComponent<UIRect>()!.anchoredPosition = new Vector2(365, 0);
+            rowName[i].shrinkToFit = rowScore[i].shrinkToFit = true;
+            rowName[i].minFontScale = 0.7f;
         }
         emptyLabel = Ui.Text(lb.transform, "Empty", "No scores yet", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(800, 100));
         KitButton(lb.transform, "Close", "btn_close", new Vector2(0, -690), CloseLeaderboard);
