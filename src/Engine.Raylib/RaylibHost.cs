@@ -120,12 +120,14 @@ public sealed class RaylibHost
         // The library's own messages join the game's log on standard error; standard output
         // keeps only the lines the game prints for tools.
         unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
-        // The font's glyphs and the pictures are made ready on worker threads while the window opens.
-        renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder));
+        // The font's glyphs and the pictures are made ready on worker threads while the window opens;
+        // finding them and starting on them happens beside the opening too.
+        var loading = Task.Run(() => renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder)));
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
         X11Guard.ReleaseProbe();
+        loading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
         X11Guard.Install(SaveBeforeLosingTheDisplay);

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        RememberStartupMethods();
         var problem = Options.Parse(args);
         if (problem != null)
         {
@@ -86,6 +87,24 @@ public static class Program
             Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
                 + " private-mb " + StatusMb("RssAnon:").ToString(CultureInfo.InvariantCulture)
                 + " managed-heap-mb " + (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// The methods compiled on the way to the first frame are written down at exit, next to the
+    /// game; at the next start they are compiled on other cores while the window opens, so the
+    /// first scene does not wait for the compiler. A folder that cannot be written only loses that.
+    /// </summary>
+    static void RememberStartupMethods()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e)
+        {
+            Log.Info($"start-up methods not remembered: {e.Message}");
         }
     }
 

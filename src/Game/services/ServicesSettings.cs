@@ -74,7 +74,15 @@ public sealed class ServicesSettings
         return d;
     }
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    // The file is read at every start, before the first frame: the shapes come from the compiled
+    // context rather than reflection, which would cost the first frame tens of milliseconds.
+    static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        TypeInfoResolver = ServicesSettingsJson.Default,
+    };
 
     /// <summary>
     /// The settings of the data folder. A missing file is written with the defaults; a file that does
@@ -204,3 +212,10 @@ public sealed class ServicesSettings
         return 0;
     }
 }
+
+[JsonSerializable(typeof(ServicesSettings))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class ServicesSettingsJson : JsonSerializerContext;
