@@ -399,13 +399,13 @@ public static class PlayerPrefs
 
     static void Serialize()
     {
-        var sb = new StringBuilder(serializedCapacity);
+        var sb = serializeBuffer.Clear();
         foreach (var entry in playerPrefsHashtable)
         {
             if (sb.Length > 0) sb.Append(RecordSeparator);
             AppendEscaped(sb, entry.Key);
             sb.Append(FieldSeparator);
-            AppendEscaped(sb, TextOf(entry.Value));
+            AppendValue(sb, entry.Value);
             sb.Append(FieldSeparator).Append(TagOf(entry.Value));
         }
         foreach (var raw in rawRecords.Values)
@@ -414,11 +414,25 @@ public static class PlayerPrefs
             sb.Append(raw);
         }
         serializedOutput = sb.ToString();
-        serializedCapacity = Math.Max(serializedCapacity, sb.Length + 256);
     }
 
-    // Remembered between flushes so the buffer is sized right the first time.
-    static int serializedCapacity = 1024;
+    // Kept between flushes (every settled move saves): only the finished text is new each time.
+    static readonly StringBuilder serializeBuffer = new(1024);
+
+    /// <summary>The text of <see cref="TextOf"/>, numbers written straight into the buffer.</summary>
+    static void AppendValue(StringBuilder sb, object value)
+    {
+        if (value is ISpanFormattable number)
+        {
+            Span<char> digits = stackalloc char[64];
+            if (number.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
+            {
+                AppendEscaped(sb, digits[..n]);
+                return;
+            }
+        }
+        AppendEscaped(sb, TextOf(value));
+    }
 
     // ---------------------------------------------------------------- loading
 
@@ -703,9 +717,11 @@ public static class PlayerPrefs
     // One pass with the same result as doubling the backslashes and then prefixing each separator:
     // the backslashes added for the separators are never doubled in either form. Writing straight
     // into the serializer's buffer saves three copies of every saved game per Flush.
-    static void AppendEscaped(StringBuilder sb, string text)
+    static void AppendEscaped(StringBuilder sb, string text) => AppendEscaped(sb, text.AsSpan());
+
+    static void AppendEscaped(StringBuilder sb, ReadOnlySpan<char> text)
     {
-        var rest = text.AsSpan();
+        var rest = text;
         int at;
         while ((at = rest.IndexOfAny(Escaped)) >= 0)
         {
