@@ -203,7 +203,11 @@ public sealed class AutoPlayer : Component
                     bool inside = true;
                     for (int c = 0; c < count; c++)
                     {
-                        var p = cellScratch[c] = b.LocalToWorld(c, i, j);
+                        // The same cell as the piece's LocalToWorld, written into the scratch point.
+                        var p = cellScratch[c] ??= new BPoint();
+                        p.x = b.matrixLocal[c].x + i;
+                        p.y = b.matrixLocal[c].y + j;
+                        p.status = 1;
                         if (p.x < 0 || p.y < 0 || p.x >= n || p.y >= n) inside = false;
                     }
                     if (!inside) continue;
