@@ -57,6 +57,8 @@ public sealed class AutoPlayer : Component
     }
 
     public int Moves => moves;
+    /// <summary>Pieces placed since the player was made, over every game.</summary>
+    public int MovesPlaced => movesPlaced;
     public int GamesDone => gamesDone;
     /// <summary>A piece is being carried over the board.</summary>
     public bool Dragging => phase == Phase.Moving;
