@@ -46,7 +46,7 @@ public sealed unsafe class TextRenderer
         try { data = File.ReadAllBytes(path); }
         catch (Exception) { return default; }
         // Only what looks like a TrueType or OpenType font; anything else takes the careful way in Load.
-        if (data.Length < 12 || !LooksLikeFont(data)) return default;
+        if (!LooksLikeFont(data)) return default;
         var cps = Codepoints();
         fixed (byte* d = data)
         fixed (int* c = cps)
@@ -64,10 +64,32 @@ public sealed unsafe class TextRenderer
         }
     }
 
+    /// <summary>
+    /// A TrueType or OpenType header whose table directory and tables lie inside the file. The
+    /// library's font reader trusts the directory and reads past the end of anything else.
+    /// </summary>
     static bool LooksLikeFont(byte[] d)
     {
-        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
-        return tag is 0x00010000 or 0x74727565 or 0x4F54544F; // version 1.0, "true", "OTTO"
+        if (d.Length < 12) return false;
+        uint tag = Be32(d, 0);
+        if (tag is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false; // version 1.0, "true", "OTTO"
+        int tables = d[4] << 8 | d[5];
+        if (tables == 0 || 12L + 16L * tables > d.Length) return false;
+        for (int k = 0; k < tables; k++)
+        {
+            int at = 12 + 16 * k;
+            long offset = Be32(d, at + 8), length = Be32(d, at + 12);
+            if (offset + length > d.Length) return false;
+        }
+        return true;
+    }
+
+    static uint Be32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+
+    static bool FileLooksLikeFont(string path)
+    {
+        try { return LooksLikeFont(File.ReadAllBytes(path)); }
+        catch (Exception) { return false; }
     }
 
     /// <summary>The atlas rasterised by <see cref="BeginLoad"/> for this font, on the GPU; false when there is none.</summary>
@@ -94,7 +116,11 @@ public sealed unsafe class TextRenderer
     {
         if (FinishBackgroundLoad(explicitPath)) return;
         var path = FindFontFile(explicitPath);
-        if (path != null)
+        if (path != null && !FileLooksLikeFont(path))
+        {
+            Log.Warning($"not a font: {path}; using the built-in font");
+        }
+        else if (path != null)
         {
             var cps = Codepoints();
             var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);

@@ -54,6 +54,9 @@ public class KeyboardJourneyTests
         Thread.Sleep(2500);
     }
 
+    /// <summary>Until a key is used the focus frame is hidden; the first key shows it where it is.</summary>
+    static void FirstKey(GameProcess game) => Keys(game, 300, "Down");
+
     static void Play(GameProcess game)
     {
         Assert.True(game.WaitForScene("GamePlay", TimeSpan.FromSeconds(15)), "the keys did not open the game; " + game.KeepScreenshot("keys-mode") + "\n" + game.Transcript);
@@ -96,6 +99,7 @@ public class KeyboardJourneyTests
         using var game = GameProcess.Start("--quit-after", "120", "--seed", "4");
         game.WaitForWindow(Long);
         Menu(game);
+        FirstKey(game);
         // The focus starts on the first mode button (locked); the tutorial's mode is the next one down.
         Keys(game, 300, "Down", "Return");
         Play(game);
@@ -124,6 +128,7 @@ public class KeyboardJourneyTests
             using var game = GameProcess.Start("--data-dir", data, "--quit-after", "240", "--seed", "7");
             game.WaitForWindow(Long);
             Menu(game);
+            FirstKey(game);
             Keys(game, 300, "Return");
             Play(game);
             int score = PlayUntilReported(game, "leaderboard_classic_8x8_mode", TimeSpan.FromSeconds(150));
@@ -158,6 +163,7 @@ public class KeyboardJourneyTests
             using var game = GameProcess.StartWith(env, "--data-dir", data, "--quit-after", "240", "--seed", "9");
             game.WaitForWindow(Long);
             Menu(game);
+            FirstKey(game);
             Shot(game, "menu-focus");
 
             // Settings: the last of the round buttons, seven Tabs from the first mode button; Escape closes.

@@ -109,12 +109,22 @@ public class WayOutTests
         Assert.NotNull(RecordOf(first.DataDir, "MapData0808"));
     }
 
-    [WindowFact]
-    public void A_font_option_naming_a_file_that_is_not_a_font_falls_back_and_exits_cleanly()
+    // Text, and a real font cut short (its table directory points past the end of the file): the
+    // window library's font reader would read past the end of either, crashing at random.
+    [WindowTheory]
+    [InlineData("text")]
+    [InlineData("truncated")]
+    public void A_font_option_naming_a_file_that_is_not_a_font_falls_back_and_exits_cleanly(string kind)
     {
         var dir = GameProcess.NewTempDir("jl-e2e-font");
         var notFont = Path.Combine(dir, "notes.ttf");
-        File.WriteAllBytes(notFont, System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a font at all ", 300))));
+        const string RealFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        if (kind == "truncated")
+        {
+            if (!File.Exists(RealFont)) return;
+            File.WriteAllBytes(notFont, File.ReadAllBytes(RealFont).AsSpan(0, 3000).ToArray());
+        }
+        else File.WriteAllBytes(notFont, System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a font at all ", 300))));
         using var game = GameProcess.Start("--font", notFont, "--quit-after", "3");
         Assert.True(game.WaitForExit(Long) == 0, game.Transcript);
         Assert.True(Said(game, "not a font: " + notFont), game.Transcript);

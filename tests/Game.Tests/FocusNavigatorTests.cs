@@ -35,7 +35,11 @@ public class FocusNavigatorTests
         var platform = new RecordingPlatform();
         using var game = GameHost.Start(scene: "Menu", prepare: _ => { ScreenTest.QuietKit(); Platform.Services = platform; });
         game.Seconds(2.5f);
-        // The first button in reading order has the focus, and the frame is drawn round it.
+        // The first button in reading order has the focus; a player who has not used a key sees no
+        // frame, and the first key only shows it there.
+        Assert.Equal("Button88", Focused);
+        Assert.False(Nav.mark.gameObject.ActiveInHierarchy);
+        game.Key(Key.Down);
         Assert.Equal("Button88", Focused);
         Assert.True(Nav.mark.gameObject.ActiveInHierarchy);
         var (min, size) = Menu.instance.button88.CanvasRect;

@@ -174,24 +174,14 @@ public class NeverLoseTests : IDisposable
 
     // ---------------------------------------------------------------- the game in progress after every move
 
-    sealed class GatedStream(Stream inner, ManualResetEventSlim gate) : Stream
+    sealed class GatedStream(Stream inner, ManualResetEventSlim gate) : WriteOnlyStream(inner)
     {
         public override void Write(byte[] buffer, int offset, int count)
         {
             // The disk does not answer until the test opens the gate.
             gate.Wait(TimeSpan.FromSeconds(20));
-            inner.Write(buffer, offset, count);
+            Inner.Write(buffer, offset, count);
         }
-        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Fact]

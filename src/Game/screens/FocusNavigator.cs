@@ -8,7 +8,7 @@ namespace Game;
 /// frame around it. Arrows, Tab / Shift+Tab and the D-pad move it; Enter, Space or the gamepad's A
 /// press it through the button's own click, the one a pointer's release makes. A button counts
 /// only where a pointer could press it (the top dialog's shade hides the ones below). Moving the
-/// mouse hides the frame; the next key brings it back. While a game is being played with no dialog
+/// mouse hides the frame; the next key brings it back. Until a key is used the frame is hidden. While a game is being played with no dialog
 /// open the keys belong to the board and the frame is not shown.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -17,8 +17,11 @@ public sealed class FocusNavigator : Component
 
     /// <summary>The focused button or text field, or null when the screen offers none.</summary>
     public Component? focused;
-    /// <summary>The frame is drawn (a key was used since the mouse last moved).</summary>
-    public bool markShown = true;
+    /// <summary>
+    /// The frame is drawn (a key was used since the mouse last moved). A player who has not touched
+    /// the keys yet sees no frame: the first key shows it.
+    /// </summary>
+    public bool markShown = KeyboardPlay.keyboardUsed;
     public UIRect mark = null!;
     readonly UIImage[] bars = new UIImage[4];
 
