@@ -419,6 +419,14 @@ public sealed class RaylibHost
         if (press && !(Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || !everFocused))) return;
         if (press == pointerHeld) return;
         pointerHeld = press;
+        if (buttonEdges != null && buttonEdges.TryPointer(out int rx, out int ry))
+        {
+            // Where the pointer is now, in this window's pixels, as FillInput reads the window's own.
+            var at = Raylib.GetWindowPosition();
+            float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
+            float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
+            pointerPos = new Vector2((rx - at.X) * sx, Screen.height - (ry - at.Y) * sy);
+        }
         Input.SetMouse(pointerPos, press);
     }
 

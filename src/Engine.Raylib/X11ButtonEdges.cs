@@ -64,6 +64,9 @@ sealed unsafe class X11ButtonEdges : IDisposable
     [DllImport(X11)] static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] static extern int XFlush(nint display);
+    [DllImport(X11)]
+    static extern int XQueryPointer(nint display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(Xi)] static extern int XIQueryVersion(nint display, ref int major, ref int minor);
     [DllImport(Xi)] static extern int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 
@@ -134,6 +137,17 @@ sealed unsafe class X11ButtonEdges : IDisposable
                 edge(cookie->evtype == XI_RawButtonPress);
             XFreeEventData(display, cookie);
         }
+    }
+
+    /// <summary>
+    /// Where the pointer is on the screen now. The window's own connection may not have seen the
+    /// pointer's last move yet when a press on this one is read (moved and pressed within a frame).
+    /// </summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        x = y = 0;
+        if (display == 0) return false;
+        return XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out x, out y, out _, out _, out _) != 0;
     }
 
     public void Dispose()

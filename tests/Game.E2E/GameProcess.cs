@@ -184,6 +184,10 @@ public sealed class GameProcess : IDisposable
         Run("click", "1");
     }
 
+    /// <summary>The pointer brought over a window point and clicked in one go, in less than a frame.</summary>
+    public void MoveAndClick(float x, float y) =>
+        Run("mousemove", "--window", Window, ((int)MathF.Round(x)).ToString(), ((int)MathF.Round(y)).ToString(), "click", "1");
+
     /// <summary>Press at one window point, move in steps to another, release there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12, int stepMs = 20)
     {

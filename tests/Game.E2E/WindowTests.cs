@@ -49,8 +49,12 @@ public class WindowTests
         Assert.True(play.DifferenceIn(menu, 0, 0, play.Width, play.Height) > 0.02, "the play scene looks like the menu");
     }
 
-    [WindowFact(NeedsXdotool = true)]
-    public void A_click_with_no_hold_opens_a_mode_and_standard_output_holds_only_the_documented_lines()
+    // With the pointer already there, and brought there in the same instant as the click (the
+    // window's own connection has not seen the move yet when the press is read).
+    [WindowTheory(NeedsXdotool = true)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_with_no_hold_opens_a_mode_and_standard_output_holds_only_the_documented_lines(bool movedInTheSameInstant)
     {
         using var game = GameProcess.Start("--quit-after", "30");
         game.WaitForWindow(Long);
@@ -58,7 +62,8 @@ public class WindowTests
         // Past the menu's intro, so the first click counts.
         Thread.Sleep(3000);
         var at = game.CanvasToWindow(MenuButton1010);
-        game.QuickClick(at.X, at.Y);
+        if (movedInTheSameInstant) game.MoveAndClick(at.X, at.Y);
+        else game.QuickClick(at.X, at.Y);
         Assert.True(game.WaitForScene("GamePlay", TimeSpan.FromSeconds(8)),
             "a click with no hold was lost; the window looked like " + game.KeepScreenshot("quick-click") + "\n" + game.Transcript);
 
