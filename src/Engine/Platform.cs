@@ -122,20 +122,29 @@ public static class Platform
 /// <summary>Writes files through a temporary file in the same folder, renamed over the target.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <summary>
+    /// Write <paramref name="bytes"/> whole or not at all. With <paramref name="ownerOnly"/> the file
+    /// can be read and written by its owner alone, where the system has such modes.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, bool ownerOnly = false)
     {
         if (Platform.DataReadOnly) throw new IOException("the data folder is in use by another copy of the game; nothing is written");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
+            // A temporary file left over from an older run may have been created with wider rights.
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(tmp, path, true);
         }
         catch

@@ -47,30 +47,18 @@ public sealed class RankingAccount
         }
     }
 
-    /// <summary>Write the account (temporary file, owner-only where the system has such modes, renamed over the old one).</summary>
+    /// <summary>Write the account (whole or not at all, owner-only where the system has such modes).</summary>
     public bool Save(string folder)
     {
         var path = PathIn(folder);
-        var tmp = Path.Combine(folder, "." + FileName + "." + Environment.ProcessId + ".tmp");
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(this, Options));
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            // A file left over from an older run may have been created with wider rights.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, true);
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Options), ownerOnly: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"services: could not write the ranking account file {path}: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
