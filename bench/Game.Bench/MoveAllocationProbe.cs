@@ -13,6 +13,9 @@ public static class MoveAllocationProbe
     public static int Run(string[] args)
     {
         int seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 120;
+        // `--types`: also print the types allocated, sampled by the runtime (all threads, so the
+        // background save writer shows too).
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
             using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: _ =>
@@ -28,11 +31,14 @@ public static class MoveAllocationProbe
             game.Audio.record = false;
             int moves = player.MovesPlaced, games = player.GamesDone;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            if (sampler != null) sampler.on = true;
             game.Seconds(seconds);
+            if (sampler != null) sampler.on = false;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             moves = player.MovesPlaced - moves;
             Console.WriteLine($"| mode {mode} | {seconds} s | {player.GamesDone - games} games ended | {Math.Max(0, moves)} moves | "
                 + $"{bytes / Math.Max(1, moves):N0} B per move | {bytes / (seconds * 60.0):N0} B per frame |");
+            sampler?.Print(30);
         }
         return 0;
     }
