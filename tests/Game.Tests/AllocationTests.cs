@@ -1,4 +1,5 @@
 using Engine;
+using Utilities;
 
 namespace Game.Tests;
 
@@ -75,6 +76,74 @@ public class AllocationTests
         Assert.Equal(0, AllocatedOver(MeasuredFrames));
 
         if (mode == Data.MODE_TIME) Assert.True(TimeCount.instance.countTimeLeft <= clock - 4, "the clock kept ticking");
+    }
+
+    /// <summary>
+    /// The save after each settled move: a half-filled board with a rocket, the mode's special cells
+    /// and a full tray, a score that keeps beating the best, written to the disk in the background.
+    /// The record, its JSON, the preference file's text and bytes and the log line are all rebuilt in
+    /// place, so once warmed up a save costs the game's thread nothing, whether the writer keeps up
+    /// or the newest save supersedes one still waiting.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Saving_the_game_after_each_move_allocates_nothing(int mode)
+    {
+        using var game = BoardTestKit.Start(mode: mode, prepare: _ =>
+        {
+            ScreenTest.QuietKit();
+            Data.isTipTime = Data.isTipBoomb = true;
+        });
+        HalfFill();
+        int n = Data.MATRIX_N;
+        Cells.instance.SetActiveCell(true, 4, 4, 1, n - 1);
+        Cells.instance.CreateRocket(1, n - 1);
+        if (mode == Data.MODE_BOMB)
+        {
+            Cells.instance.SetActiveCell(true, 2, 3, 3, 3);
+            Cells.instance.CreateBomb(3, 3, 7);
+        }
+        if (mode == Data.MODE_TIME)
+        {
+            Cells.instance.SetActiveCell(true, 1, 5, 3, 2);
+            Cells.instance.CreateAddTime(3, 2, 30);
+        }
+        game.Frame();
+        var m = Manager.instance;
+        Assert.Equal(3, m.blocks.Count);
+
+        long bytes = 0;
+        void Moves(int count, bool measure)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                // A cell comes and goes and the score passes the best, as moves do.
+                Cells.instance.SetActiveCell(k % 2 == 0, k % 6, k % 2 == 0 ? 1 : 0, n - 1, k / 2 % (n - 1));
+                m.score += 40;
+                m.bestScore = m.score;
+                if (k % 3 == 0) PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(10));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                m.AutoSave();
+                if (measure) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        // The log line goes to stderr as a player's game writes it.
+        Log.Quiet = false;
+        try
+        {
+            Moves(6, measure: false);
+            Moves(12, measure: true);
+        }
+        finally { Log.Quiet = true; }
+        Assert.Equal(0, bytes);
+
+        // What the writer put on the disk is the last save.
+        Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(10)));
+        Assert.Null(PlayerPrefs.SaveProblem);
+        var expected = m.BuildGameData(true).ToJson();
+        PlayerPrefs.Reset();
+        Assert.Equal(expected, PlayerPrefs.GetString(Data.KEY_GAME_DATA));
+        Assert.Equal(m.score, PlayerPrefs.GetInt(Data.KEY_BEST_SCORE));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Utilities;
 
@@ -162,5 +164,132 @@ public class SavedGameTests
         Assert.Equal(120f, b.countTimeLeft);
         var text = new GameData { score = 3, countTimeLeft = 118.5f }.ToJson();
         Assert.StartsWith("{\n  \"score\": 3,\n  \"countStep\": 0,\n  \"countTimeLeft\": 118.5,\n  \"cells\": [],\n  \"blocks\": []", text.Replace("\r\n", "\n"));
+    }
+
+    // How every earlier version wrote the record: the serializer, indented (named literals only
+    // matter for a clock that is not a number, which it could not write at all).
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    static GameData Record(int score, int countStep, float clock, int cells, int blocks)
+    {
+        var d = new GameData { score = score, countStep = countStep, countTimeLeft = clock };
+        for (int k = 0; k < cells; k++) d.AddCell(k % 10, k / 10 - 1, k % 6, 1 + k % 5, k * 3 - 1, k == 2 ? int.MinValue : k * 15);
+        for (int k = 0; k < blocks; k++) d.AddBlock(k * 7, k, 5 - k);
+        return d;
+    }
+
+    static GameData Refilled()
+    {
+        // A record filled with more entries first and then fewer: nothing of the first fill may show.
+        var d = Record(99999, 3, 64.25f, 12, 3);
+        d.Clear();
+        d.score = 7;
+        d.AddCell(0, 1, 2, 3, 4, 5);
+        d.AddBlock(1, 2, 3);
+        return d;
+    }
+
+    public static TheoryData<string, GameData> Records => new()
+    {
+        { "empty", new GameData() },
+        { "one cell, one piece", Record(10, 0, 0f, 1, 1) },
+        { "board and tray, extreme numbers", Record(int.MaxValue, -1, 120f, 14, 3) },
+        { "clock with a fraction", Record(345, 4, 87.25f, 3, 2) },
+        { "clock 0.1", Record(0, 0, 0.1f, 0, 0) },
+        { "clock tiny", Record(0, 0, 1e-7f, 0, 1) },
+        { "clock huge", Record(0, 0, 1e20f, 0, 0) },
+        { "clock negative zero", Record(-5, 0, -0f, 2, 0) },
+        { "clock just under two minutes", Record(1, 1, 119.99999f, 0, 0) },
+        { "clock not a number", Record(3, 0, float.NaN, 1, 0) },
+        { "clock infinite", Record(3, 0, float.NegativeInfinity, 0, 1) },
+        { "refilled in place", Refilled() },
+    };
+
+    /// <summary>The record's own writer gives the serializer's text character for character, and it reads back the same.</summary>
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_record_is_written_as_the_serializer_wrote_it_and_reads_back(string what, GameData record)
+    {
+        var json = record.ToJson();
+        Assert.Equal(JsonSerializer.Serialize(record, Indented), json);
+        Assert.True(GameData.TryParse(json, out var back, out string error), what + ": " + error);
+        Assert.Equal(json, back.ToJson());
+    }
+
+    static byte[] SavedFile() => File.ReadAllBytes(PlayerPrefs.FilePath);
+
+    /// <summary>
+    /// The save after a move writes the very file that storing the serializer's text and flushing
+    /// wrote (so files of earlier versions and of this one are the same), for two boards in a row
+    /// (the second smaller, so no part of the first may linger in the reused buffers); a restart
+    /// restores the game of the last one.
+    /// </summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(9)]
+    [InlineData(11)]
+    public void A_save_after_a_move_writes_the_file_earlier_versions_wrote_and_it_loads_back(int mode)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "jl-save-" + Guid.NewGuid().ToString("N"));
+        void Tips(GameHost _) { Data.isTipTime = true; Data.isTipBoomb = true; }
+        try
+        {
+            string last;
+            using (var game = GameHost.Start(mode: mode, dataDir: dir, prepare: Tips))
+            {
+                game.Seconds(3f);
+                var m = Manager.instance;
+                var cells = Game.Cells.instance;
+                int n = Data.MATRIX_N;
+                for (int i = 0; i < n; i += 2)
+                    for (int j = 0; j < n - 1; j++)
+                        cells.SetActiveCell(true, (i * 3 + j) % 6, 1, i, j);
+                cells.CreateRocket(1, 2);
+                cells.SetActiveCell(true, 4, 4, 1, 2);
+                if (mode == 11) { cells.SetActiveCell(true, 2, 3, 5, 5); cells.CreateBomb(5, 5, 6); m.countStep = 4; }
+                if (mode == 9) { cells.SetActiveCell(true, 1, 5, 5, 0); cells.CreateAddTime(5, 0, 8); TimeCount.instance.countTimeLeft = 87.25f; }
+                // Other records of the file, escaped as they are written.
+                PlayerPrefs.SetString("name", "Ann; \\o/ : x");
+                PlayerPrefs.SetFloat("volume", 0.35f);
+                m.SetScore(12345);
+                m.bestScore = 12345;
+
+                for (int round = 0; round < 2; round++)
+                {
+                    if (round == 1)
+                    {
+                        for (int j = 0; j < n - 1; j++) cells.SetActiveCell(false, 0, 0, 0, j);
+                        var gone = m.blocks[1];
+                        m.RemoveBlock(gone);
+                        SceneObject.Destroy(gone.gameObject);
+                        m.SetScore(-12000);
+                    }
+                    m.KeepBest(submit: false);
+                    var record = m.BuildGameData(true);
+                    last = JsonSerializer.Serialize(record, Indented);
+                    PlayerPrefs.SetString(Data.KEY_GAME_DATA, last);
+                    PlayerPrefs.Flush();
+                    var before = SavedFile();
+
+                    File.Delete(PlayerPrefs.FilePath);
+                    m.AutoSave();
+                    Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(10)));
+                    Assert.Equal(before, SavedFile());
+                }
+                last = JsonSerializer.Serialize(m.BuildGameData(true), Indented);
+            }
+            using (var game = GameHost.Start(mode: mode, dataDir: dir, prepare: Tips))
+            {
+                game.Seconds(3f);
+                TimeCount.instance.PauseTime(true);
+                var m = Manager.instance;
+                Assert.Equal(last, JsonSerializer.Serialize(m.BuildGameData(true), Indented));
+                Assert.Equal(345, m.score);
+                Assert.Equal(12345, m.bestScore);
+                Assert.Equal("Ann; \\o/ : x", PlayerPrefs.GetString("name"));
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
     }
 }

@@ -375,7 +375,14 @@ public sealed partial class Cells : Component
     /// <summary>The filled cells for the saved game, row by row.</summary>
     public List<GameData.CellData> GetCellsData()
     {
-        var list = new List<GameData.CellData>();
+        var data = new GameData();
+        AddCellsData(data);
+        return data.cells;
+    }
+
+    /// <summary>The filled cells into <paramref name="data"/>, row by row (entries reused, see <see cref="GameData.AddCell"/>).</summary>
+    public void AddCellsData(GameData data)
+    {
         int n = N;
         for (int i = 0; i < n; i++)
         {
@@ -390,10 +397,9 @@ public sealed partial class Cells : Component
                 if (Data.idTypeGame == Data.MODE_TIME && PoolAddTime.instance != null)
                     foreach (var t in PoolAddTime.instance.listAddTime)
                         if (t != null && t.CheckVisible(i, j)) addTime = t.Count;
-                list.Add(new GameData.CellData(i, j, cell.IdSprite, cell.status, count, addTime));
+                data.AddCell(i, j, cell.IdSprite, cell.status, count, addTime);
             }
         }
-        return list;
     }
 
     /// <summary>End squares under every jewel at once; the jewels fade row by row from the bottom.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Game;
 
@@ -49,23 +50,146 @@ public sealed class GameData
         }
     }
 
-    static readonly JsonSerializerOptions writeOptions = new()
-    {
-        WriteIndented = true,
-        IncludeFields = false,
-    };
-
     // Hand-edited boards and older records may carry comments, trailing commas or numbers in any form.
     static readonly JsonSerializerOptions readOptions = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
 
     /// <summary>The record as indented JSON, members in declaration order.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, writeOptions);
+    public string ToJson()
+    {
+        var text = new TextBuffer(1024);
+        WriteJson(text);
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Appends the record as indented JSON, exactly as the serializer writes it (members in
+    /// declaration order, two-space indents, the system's line end), without making a string: the
+    /// game in progress is written this way after every move. A clock that is not a finite number
+    /// is written as the serializer's named literal ("NaN"), which reads back and is clamped.
+    /// </summary>
+    public void WriteJson(TextBuffer json)
+    {
+        string nl = Environment.NewLine;
+        json.Append('{').Append(nl);
+        Member(json, "score", 2).Append(score).Append(',').Append(nl);
+        Member(json, "countStep", 2).Append(countStep).Append(',').Append(nl);
+        Member(json, "countTimeLeft", 2);
+        if (float.IsFinite(countTimeLeft)) json.Append(countTimeLeft);
+        else json.Append('"').Append(countTimeLeft).Append('"');
+        json.Append(',').Append(nl);
+
+        Member(json, "cells", 2);
+        if (cells == null) json.Append("null");
+        else if (cells.Count == 0) json.Append("[]");
+        else
+        {
+            json.Append('[').Append(nl);
+            for (int k = 0; k < cells.Count; k++)
+            {
+                var c = cells[k];
+                json.Append("    ");
+                if (c == null) json.Append("null");
+                else
+                {
+                    json.Append('{').Append(nl);
+                    Member(json, "i", 6).Append(c.i).Append(',').Append(nl);
+                    Member(json, "j", 6).Append(c.j).Append(',').Append(nl);
+                    Member(json, "idSprite", 6).Append(c.idSprite).Append(',').Append(nl);
+                    Member(json, "status", 6).Append(c.status).Append(',').Append(nl);
+                    Member(json, "count", 6).Append(c.count).Append(',').Append(nl);
+                    Member(json, "addTime", 6).Append(c.addTime).Append(nl);
+                    json.Append("    }");
+                }
+                if (k < cells.Count - 1) json.Append(',');
+                json.Append(nl);
+            }
+            json.Append("  ]");
+        }
+        json.Append(',').Append(nl);
+
+        Member(json, "blocks", 2);
+        if (blocks == null) json.Append("null");
+        else if (blocks.Count == 0) json.Append("[]");
+        else
+        {
+            json.Append('[').Append(nl);
+            for (int k = 0; k < blocks.Count; k++)
+            {
+                var b = blocks[k];
+                json.Append("    ");
+                if (b == null) json.Append("null");
+                else
+                {
+                    json.Append('{').Append(nl);
+                    Member(json, "id", 6).Append(b.id).Append(',').Append(nl);
+                    Member(json, "idPosInBot", 6).Append(b.idPosInBot).Append(',').Append(nl);
+                    Member(json, "idTypeJewel", 6).Append(b.idTypeJewel).Append(nl);
+                    json.Append("    }");
+                }
+                if (k < blocks.Count - 1) json.Append(',');
+                json.Append(nl);
+            }
+            json.Append("  ]");
+        }
+        json.Append(nl).Append('}');
+    }
+
+    static TextBuffer Member(TextBuffer json, string name, int indent)
+    {
+        for (int k = 0; k < indent; k++) json.Append(' ');
+        return json.Append('"').Append(name).Append("\": ");
+    }
+
+    // Entries of a record refilled in place (the game in progress, after every move) that are not
+    // in use at the moment, kept for the next fill.
+    readonly List<CellData> spareCells = new();
+    readonly List<BlockData> spareBlocks = new();
+
+    /// <summary>Empties the record for refilling; its entries are kept and handed out again by <see cref="AddCell"/> and <see cref="AddBlock"/>.</summary>
+    public void Clear()
+    {
+        score = countStep = 0;
+        countTimeLeft = 0;
+        damagedBlocks = damagedCells = 0;
+        cells ??= new List<CellData>();
+        blocks ??= new List<BlockData>();
+        foreach (var c in cells) if (c != null) spareCells.Add(c);
+        foreach (var b in blocks) if (b != null) spareBlocks.Add(b);
+        cells.Clear();
+        blocks.Clear();
+    }
+
+    public void AddCell(int i, int j, int idSprite, int status, int count, int addTime)
+    {
+        CellData c;
+        if (spareCells.Count > 0)
+        {
+            c = spareCells[^1];
+            spareCells.RemoveAt(spareCells.Count - 1);
+            c.i = i; c.j = j; c.idSprite = idSprite; c.status = status; c.count = count; c.addTime = addTime;
+        }
+        else c = new CellData(i, j, idSprite, status, count, addTime);
+        cells.Add(c);
+    }
+
+    public void AddBlock(int id, int idPosInBot, int idTypeJewel)
+    {
+        BlockData b;
+        if (spareBlocks.Count > 0)
+        {
+            b = spareBlocks[^1];
+            spareBlocks.RemoveAt(spareBlocks.Count - 1);
+            b.id = id; b.idPosInBot = idPosInBot; b.idTypeJewel = idTypeJewel;
+        }
+        else b = new BlockData(id, idPosInBot, idTypeJewel);
+        blocks.Add(b);
+    }
 
     /// <summary>
     /// Reads a record written in any JSON layout. Missing members keep their defaults (0, empty lists);

@@ -28,16 +28,38 @@ public sealed partial class Manager
     /// <summary>The game in progress as a record, the way it is saved.</summary>
     public GameData BuildGameData(bool withClock)
     {
-        var data = new GameData
-        {
-            score = score,
-            countStep = countStep,
-            countTimeLeft = withClock && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance != null ? TimeCount.instance.countTimeLeft : 0f,
-        };
-        if (Cells.instance != null) data.cells = Cells.instance.GetCellsData();
-        for (int k = 0; k < blocks.Count; k++)
-            if (blocks[k].Exists()) data.blocks.Add(blocks[k].GetBlockData());
+        var data = new GameData();
+        FillGameData(data, withClock);
         return data;
+    }
+
+    /// <summary>The game in progress into <paramref name="data"/>, which is emptied first and whose entries are reused.</summary>
+    public void FillGameData(GameData data, bool withClock)
+    {
+        data.Clear();
+        data.score = score;
+        data.countStep = countStep;
+        data.countTimeLeft = withClock && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance != null ? TimeCount.instance.countTimeLeft : 0f;
+        Cells.instance?.AddCellsData(data);
+        for (int k = 0; k < blocks.Count; k++)
+        {
+            var b = blocks[k];
+            if (b.Exists()) data.AddBlock(b.id, b.idPosInBot, b.idSprite);
+        }
+    }
+
+    // The game in progress is saved after every settled move: its record, its JSON and the log line
+    // are built into these each time rather than made anew.
+    readonly GameData savedRecord = new();
+    readonly TextBuffer savedJson = new(4096);
+    readonly TextBuffer saveLine = new(64);
+
+    /// <summary>The record of the game in progress as it stands, in <see cref="savedRecord"/> and its JSON in <see cref="savedJson"/>, stored under the mode's key.</summary>
+    void StoreGameData()
+    {
+        FillGameData(savedRecord, true);
+        savedRecord.WriteJson(savedJson.Clear());
+        PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
     }
 
     public void SaveGameData()
@@ -49,28 +71,27 @@ public sealed partial class Manager
         }
         if (Data.isGameOver) return;
         KeepBest(submit: true);
-        var data = BuildGameData(true);
-        PlayerPrefs.SetString(Data.KEY_GAME_DATA, data.ToJson());
+        StoreGameData();
         PlayerPrefs.Flush();
         if (PlayerPrefs.ReadOnly) Log.Warning("game not saved: the data folder is in use by another copy of the game");
         else if (PlayerPrefs.SaveProblem != null) Log.Warning("game not saved: " + PlayerPrefs.SaveProblem);
-        else Log.Info("game saved " + BoardDigest(data));
+        else Log.Info("game saved " + BoardDigest(savedRecord));
     }
 
     /// <summary>
     /// A move has settled and the game goes on: the game in progress is kept (the same record and
     /// key as <see cref="SaveGameData"/>) so that it survives a crash, and written in the background
     /// so that no frame waits on the disk. A new best goes into the store with it; it is submitted
-    /// when the game is left or ends.
+    /// when the game is left or ends. Nothing here allocates once the buffers have grown.
     /// </summary>
     public void AutoSave()
     {
         if (!isGameLoaded || Data.isGameOver || Data.countHelp <= 3 || IsEnding || !IsAlive) return;
         KeepBest(submit: false);
-        var data = BuildGameData(true);
-        PlayerPrefs.SetString(Data.KEY_GAME_DATA, data.ToJson());
+        StoreGameData();
         PlayerPrefs.FlushInBackground();
-        Log.Info("autosave " + BoardDigest(data));
+        // Crash runs read the save points from the log: "autosave score N board H".
+        Log.Info(AppendDigest(saveLine.Clear().Append("autosave "), savedRecord).Span);
     }
 
     /// <summary>
@@ -85,7 +106,10 @@ public sealed partial class Manager
     }
 
     /// <summary>A short fingerprint of a record's board, tray and score (the clock is left out), for logs and fault runs.</summary>
-    public static string BoardDigest(GameData data)
+    public static string BoardDigest(GameData data) => AppendDigest(new TextBuffer(48), data).ToString();
+
+    /// <summary>"score N board H", the text of <see cref="BoardDigest"/>, appended to <paramref name="text"/>.</summary>
+    static TextBuffer AppendDigest(TextBuffer text, GameData data)
     {
         ulong h = 14695981039346656037UL;
         void Mix(int v) { unchecked { h = (h ^ (uint)v) * 1099511628211UL; } }
@@ -94,7 +118,7 @@ public sealed partial class Manager
         foreach (var c in data.cells) { Mix(c.i); Mix(c.j); Mix(c.idSprite); Mix(c.status); Mix(c.count); }
         Mix(data.blocks.Count);
         foreach (var b in data.blocks) { Mix(b.id); Mix(b.idPosInBot); Mix(b.idTypeJewel); }
-        return "score " + data.score.ToString(CultureInfo.InvariantCulture) + " board " + h.ToString("x16", CultureInfo.InvariantCulture);
+        return text.Append("score ").Append(data.score).Append(" board ").Append(h, "x16");
     }
 
     public void LoadGameData()

@@ -116,6 +116,12 @@ public sealed class LeaderBoard : Component
     /// </summary>
     public static bool TryReadBest(string key, out int best)
     {
+        // The usual case, read without making its text (every settled move asks).
+        if (PlayerPrefs.TryGetInt(key, out best))
+        {
+            best = Math.Max(best, 0);
+            return true;
+        }
         best = 0;
         string? text;
         if (PlayerPrefs.HasKey(key))

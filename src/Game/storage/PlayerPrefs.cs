@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -22,7 +24,6 @@ public static class PlayerPrefs
     // unbox, which keeps GetInt/GetBool free of allocations.
     static Dictionary<string, object> playerPrefsHashtable = new(StringComparer.Ordinal);
     static bool hashTableChanged;
-    static string serializedOutput = "";
     static string serializedInput = "";
 
     public const string PARAMETERS_SEPERATOR = ";";
@@ -115,11 +116,41 @@ public static class PlayerPrefs
     }
 
     public static void SetString(string key, string value) => Set(key, value ?? "");
-    public static void SetInt(string key, int value) => Set(key, value);
-    public static void SetBool(string key, bool value) => Set(key, value);
-    public static void SetFloat(string key, float value) => Set(key, value);
-    public static void SetLong(string key, long value) => Set(key, value);
-    public static void SetDouble(string key, double value) => Set(key, value);
+    public static void SetInt(string key, int value) => SetValue(key, value);
+    public static void SetBool(string key, bool value) => SetValue(key, value);
+    public static void SetFloat(string key, float value) => SetValue(key, value);
+    public static void SetLong(string key, long value) => SetValue(key, value);
+    public static void SetDouble(string key, double value) => SetValue(key, value);
+
+    /// <summary>
+    /// Stores a text given as characters; the same as <see cref="SetString(string, string)"/> for every
+    /// reader and in the file. Its copy is kept in a buffer of the key's own that is rewritten in place,
+    /// so a text stored again and again (the game in progress, after every move) makes no string.
+    /// </summary>
+    public static void SetString(string key, ReadOnlySpan<char> value)
+    {
+        EnsureLoaded();
+        ref object? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(playerPrefsHashtable, key, out _);
+        if (slot is not StoredText stored)
+        {
+            if (!storedTexts.TryGetValue(key, out stored!)) storedTexts.Add(key, stored = new StoredText());
+            slot = stored;
+        }
+        stored.Text.Clear().Append(value);
+        rawRecords.Remove(key);
+        hashTableChanged = true;
+    }
+
+    /// <summary>A string value kept as characters, rewritten in place; reads and writes as "System.String".</summary>
+    sealed class StoredText
+    {
+        public readonly TextBuffer Text = new(1024);
+        public override string ToString() => Text.ToString();
+    }
+
+    // One buffer per key that was ever stored as characters, kept when the key is deleted so that the
+    // next game's saves reuse it.
+    static readonly Dictionary<string, StoredText> storedTexts = new(StringComparer.Ordinal);
 
     /// <summary>The stored value's text form whatever its type; null when the key is missing.</summary>
     public static string? GetString(string key)
@@ -137,6 +168,19 @@ public static class PlayerPrefs
         if (rawRecords.ContainsKey(key)) return defaultValue ?? "";
         Set(key, defaultValue ?? "");
         return defaultValue ?? "";
+    }
+
+    /// <summary>The value under <paramref name="key"/> when it is stored as an int; false for a missing key or another type. Makes no text.</summary>
+    public static bool TryGetInt(string key, out int value)
+    {
+        EnsureLoaded();
+        if (playerPrefsHashtable.TryGetValue(key, out var stored) && stored is int i)
+        {
+            value = i;
+            return true;
+        }
+        value = 0;
+        return false;
     }
 
     public static int GetInt(string key) => Get(key, 0, insert: false);
@@ -189,7 +233,6 @@ public static class PlayerPrefs
         saveProblem = null;
         playerPrefsHashtable = new Dictionary<string, object>(StringComparer.Ordinal);
         hashTableChanged = false;
-        serializedOutput = "";
         serializedInput = "";
         seperators = new[] { PARAMETERS_SEPERATOR, KEY_VALUE_SEPERATOR };
         fileName = "";
@@ -219,24 +262,33 @@ public static class PlayerPrefs
         if (ReadOnly) { NoteReadOnly(); return; }
 
         Serialize();
-        string text = serializedOutput;
+        var job = TakeJob();
         if (securityModeEnabled)
         {
-            try { text = Encrypt(serializedOutput); }
+            string text;
+            try { text = Encrypt(serializeText.ToString()); }
             catch (Exception e)
             {
                 Log.Error("PlayerPrefs::Flush() could not encipher: " + e.Message);
+                ReturnJob(job);
                 return;
             }
+            job.Fill(text, true);
         }
-        var job = new WriteJob(text, securityModeEnabled, Interlocked.Increment(ref writeSequence), fileName, secureFileName);
-        if (Write(job)) serializedOutput = "";
+        else job.Fill(serializeText.Span, false);
+        job.Sequence = Interlocked.Increment(ref writeSequence);
+        job.PlainPath = fileName;
+        job.SecurePath = secureFileName;
+        try { Write(job); }
+        finally { ReturnJob(job); }
     }
 
     /// <summary>
     /// Like <see cref="Flush"/>, but the file is written on a background thread: the caller never
     /// waits on the disk. Only the newest pending table is written (an older one still waiting is
-    /// dropped), and writes never overlap, so the file is always one whole table.
+    /// dropped), and writes never overlap, so the file is always one whole table. The table goes
+    /// over as bytes in one of a few buffers that the writer hands back, so a flush after every
+    /// move allocates nothing on the caller's thread.
     /// </summary>
     public static void FlushInBackground()
     {
@@ -245,10 +297,15 @@ public static class PlayerPrefs
         if (ReadOnly) { NoteReadOnly(); return; }
         if (securityModeEnabled) { Flush(); return; }
         Serialize();
-        var job = new WriteJob(serializedOutput, false, Interlocked.Increment(ref writeSequence), fileName, secureFileName);
-        serializedOutput = "";
+        var job = TakeJob();
+        job.Fill(serializeText.Span, false);
+        job.Sequence = Interlocked.Increment(ref writeSequence);
+        job.PlainPath = fileName;
+        job.SecurePath = secureFileName;
         lock (pendingLock)
         {
+            // The older table still waiting is superseded; its buffer is free again.
+            if (pending != null) Spare(pending);
             pending = job;
             if (writer == null)
             {
@@ -275,7 +332,65 @@ public static class PlayerPrefs
         return true;
     }
 
-    sealed record WriteJob(string Text, bool Secure, long Sequence, string PlainPath, string SecurePath);
+    /// <summary>One table to write: the file's bytes, which file, and its place in the order of flushes.</summary>
+    sealed class WriteJob
+    {
+        public byte[] Bytes = new byte[16 * 1024];
+        public int Length;
+        public bool Secure;
+        public long Sequence;
+        public string PlainPath = "", SecurePath = "";
+
+        public void Fill(ReadOnlySpan<char> text, bool secure)
+        {
+            int n = Encoding.UTF8.GetByteCount(text);
+            if (n > Bytes.Length) Bytes = new byte[Math.Max(n, Bytes.Length * 2)];
+            Length = Encoding.UTF8.GetBytes(text, Bytes);
+            Secure = secure;
+        }
+    }
+
+    // Buffers not in use: one being filled, one pending and one being written are all there can be.
+    static readonly WriteJob?[] spareJobs = new WriteJob?[3];
+
+    static bool jobsMade;
+
+    static WriteJob TakeJob()
+    {
+        lock (pendingLock)
+        {
+            // All at once on first use, so that a later move never meets a disk slow enough to need one more.
+            if (!jobsMade)
+            {
+                jobsMade = true;
+                for (int k = 0; k < spareJobs.Length; k++) spareJobs[k] = new WriteJob();
+            }
+            for (int k = 0; k < spareJobs.Length; k++)
+            {
+                var job = spareJobs[k];
+                if (job == null) continue;
+                spareJobs[k] = null;
+                return job;
+            }
+        }
+        return new WriteJob();
+    }
+
+    static void ReturnJob(WriteJob job)
+    {
+        lock (pendingLock) Spare(job);
+    }
+
+    // Under pendingLock.
+    static void Spare(WriteJob job)
+    {
+        for (int k = 0; k < spareJobs.Length; k++)
+        {
+            if (spareJobs[k] != null) continue;
+            spareJobs[k] = job;
+            return;
+        }
+    }
 
     static readonly object pendingLock = new();
     static readonly object writeLock = new();
@@ -304,6 +419,7 @@ public static class PlayerPrefs
                 lock (pendingLock)
                 {
                     writing = false;
+                    Spare(job);
                     Monitor.PulseAll(pendingLock);
                 }
             }
@@ -319,7 +435,7 @@ public static class PlayerPrefs
             string target = job.Secure ? job.SecurePath : job.PlainPath;
             string other = job.Secure ? job.PlainPath : job.SecurePath;
             KeepBackupOfDamagedFile(target);
-            if (!WriteReplacing(target, job.Text, out var reason))
+            if (!WriteReplacing(target, job.Bytes, job.Length, out var reason))
             {
                 // The plain path even in enciphered mode: that is the file a player would look for.
                 Log.Warning("PlayerPrefs::Flush() opening file for writing failed: " + job.PlainPath);
@@ -334,7 +450,7 @@ public static class PlayerPrefs
             // An enciphered file that could not be read is never deleted: it may be another device's.
             if (!(keepSecureFile && other == job.SecurePath))
             {
-                try { File.Delete(other); }
+                try { if (File.Exists(other)) File.Delete(other); }
                 catch (Exception e) { Log.Warning("PlayerPrefs::Flush() could not delete " + other + ": " + e.Message); }
             }
             return true;
@@ -364,20 +480,19 @@ public static class PlayerPrefs
         Log.Warning("PlayerPrefs: the data folder is in use by another copy of the game; nothing is written");
     }
 
-    static bool WriteReplacing(string path, string text, out string? reason)
+    static bool WriteReplacing(string path, byte[] data, int length, out string? reason)
     {
         reason = null;
         string tmp = "";
         try
         {
-            var dir = Path.GetDirectoryName(path)!;
+            var (dir, temp) = TempFileFor(path);
             // The folder may have been removed while the game ran; bring it back rather than lose the save.
-            Directory.CreateDirectory(dir);
-            tmp = TempFileFor(path, Environment.ProcessId);
-            var data = new UTF8Encoding(false).GetBytes(text);
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            tmp = temp;
             using (var stream = OpenTempFile(tmp))
             {
-                stream.Write(data, 0, data.Length);
+                stream.Write(data, 0, length);
                 if (stream is FileStream fs) fs.Flush(true);
                 else stream.Flush();
             }
@@ -392,14 +507,26 @@ public static class PlayerPrefs
         }
     }
 
-    static string TempFileFor(string path, int pid) =>
-        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + pid.ToString(CultureInfo.InvariantCulture) + ".tmp");
+    // The folder and temporary file of the last target written (under writeLock): the same every move.
+    static string tempTarget = "", tempDir = "", tempFile = "";
 
-    static Stream DefaultOpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    static (string dir, string tmp) TempFileFor(string path)
+    {
+        if (!string.Equals(path, tempTarget, StringComparison.Ordinal))
+        {
+            tempDir = Path.GetDirectoryName(path)!;
+            tempFile = Path.Combine(tempDir, "." + Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+            tempTarget = path;
+        }
+        return (tempDir, tempFile);
+    }
+
+    // Unbuffered: the table arrives in one write of its own buffer.
+    static Stream DefaultOpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     static void Serialize()
     {
-        var sb = serializeBuffer.Clear();
+        var sb = serializeText.Clear();
         foreach (var entry in playerPrefsHashtable)
         {
             if (sb.Length > 0) sb.Append(RecordSeparator);
@@ -413,15 +540,20 @@ public static class PlayerPrefs
             if (sb.Length > 0) sb.Append(RecordSeparator);
             sb.Append(raw);
         }
-        serializedOutput = sb.ToString();
     }
 
-    // Kept between flushes (every settled move saves): only the finished text is new each time.
-    static readonly StringBuilder serializeBuffer = new(1024);
+    // The whole table's text, kept between flushes (every settled move saves) and turned into the
+    // file's bytes straight from here.
+    static readonly TextBuffer serializeText = new(16 * 1024);
 
-    /// <summary>The text of <see cref="TextOf"/>, numbers written straight into the buffer.</summary>
-    static void AppendValue(StringBuilder sb, object value)
+    /// <summary>The text of <see cref="TextOf"/>, numbers and stored characters written straight into the buffer.</summary>
+    static void AppendValue(TextBuffer sb, object value)
     {
+        if (value is StoredText stored)
+        {
+            AppendEscaped(sb, stored.Text.Span);
+            return;
+        }
         if (value is ISpanFormattable number)
         {
             Span<char> digits = stackalloc char[64];
@@ -446,7 +578,6 @@ public static class PlayerPrefs
         loaded = true;
         playerPrefsHashtable = new Dictionary<string, object>(StringComparer.Ordinal);
         hashTableChanged = false;
-        serializedOutput = "";
         serializedInput = "";
         seperators = new[] { PARAMETERS_SEPERATOR, KEY_VALUE_SEPERATOR };
         rawRecords = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -659,7 +790,7 @@ public static class PlayerPrefs
 
     static string TagOf(object value) => value switch
     {
-        string => "System.String",
+        string or StoredText => "System.String",
         int => "System.Int32",
         bool => "System.Boolean",
         float => "System.Single",
@@ -671,12 +802,27 @@ public static class PlayerPrefs
     static string TextOf(object value) => value switch
     {
         string s => s,
+        StoredText t => t.ToString(),
         bool b => b ? "True" : "False",
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
 
     // ---------------------------------------------------------------- typed access
+
+    /// <summary>
+    /// A value of the type already stored under the key is written into its box: a best kept after
+    /// every move costs no allocation. No box ever leaves the store, so no reader sees it change.
+    /// </summary>
+    static void SetValue<T>(string key, T value) where T : struct
+    {
+        EnsureLoaded();
+        ref object? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(playerPrefsHashtable, key, out _);
+        if (slot is T) Unsafe.Unbox<T>(slot) = value;
+        else slot = value;
+        rawRecords.Remove(key);
+        hashTableChanged = true;
+    }
 
     static void Set(string key, object value)
     {
@@ -707,8 +853,8 @@ public static class PlayerPrefs
     public static string EscapeNonSeperators(string text)
     {
         if (text.AsSpan().IndexOfAny(Escaped) < 0) return text;
-        var sb = new StringBuilder(text.Length + 16);
-        AppendEscaped(sb, text);
+        var sb = new TextBuffer(text.Length + 16);
+        AppendEscaped(sb, text.AsSpan());
         return sb.ToString();
     }
 
@@ -717,9 +863,9 @@ public static class PlayerPrefs
     // One pass with the same result as doubling the backslashes and then prefixing each separator:
     // the backslashes added for the separators are never doubled in either form. Writing straight
     // into the serializer's buffer saves three copies of every saved game per Flush.
-    static void AppendEscaped(StringBuilder sb, string text) => AppendEscaped(sb, text.AsSpan());
+    static void AppendEscaped(TextBuffer sb, string text) => AppendEscaped(sb, text.AsSpan());
 
-    static void AppendEscaped(StringBuilder sb, ReadOnlySpan<char> text)
+    static void AppendEscaped(TextBuffer sb, ReadOnlySpan<char> text)
     {
         var rest = text;
         int at;
