@@ -165,6 +165,19 @@ public sealed class GameData
         blocks.Clear();
     }
 
+    /// <summary>Makes entries ahead, so that filling up to this many cells and pieces allocates nothing.</summary>
+    public void Reserve(int cellCount, int blockCount)
+    {
+        cells ??= new List<CellData>();
+        blocks ??= new List<BlockData>();
+        if (cells.Capacity < cellCount) cells.Capacity = cellCount;
+        if (blocks.Capacity < blockCount) blocks.Capacity = blockCount;
+        if (spareCells.Capacity < cellCount) spareCells.Capacity = cellCount;
+        if (spareBlocks.Capacity < blockCount) spareBlocks.Capacity = blockCount;
+        for (int k = cells.Count + spareCells.Count; k < cellCount; k++) spareCells.Add(new CellData());
+        for (int k = blocks.Count + spareBlocks.Count; k < blockCount; k++) spareBlocks.Add(new BlockData());
+    }
+
     public void AddCell(int i, int j, int idSprite, int status, int count, int addTime)
     {
         CellData c;

@@ -49,14 +49,16 @@ public sealed partial class Manager
     }
 
     // The game in progress is saved after every settled move: its record, its JSON and the log line
-    // are built into these each time rather than made anew.
-    readonly GameData savedRecord = new();
-    readonly TextBuffer savedJson = new(4096);
-    readonly TextBuffer saveLine = new(64);
+    // are built into these each time rather than made anew. Kept from scene to scene (the game's
+    // thread only), sized for a full board, so that no move of any game has to grow them.
+    static readonly GameData savedRecord = new();
+    static readonly TextBuffer savedJson = new(16 * 1024);
+    static readonly TextBuffer saveLine = new(64);
 
-    /// <summary>The record of the game in progress as it stands, in <see cref="savedRecord"/> and its JSON in <see cref="savedJson"/>, stored under the mode's key.</summary>
+    /// <summary>The game in progress as it stands into <see cref="savedRecord"/>, and its JSON stored under the mode's key.</summary>
     void StoreGameData()
     {
+        savedRecord.Reserve(Data.MATRIX_N * Data.MATRIX_N, 3);
         FillGameData(savedRecord, true);
         savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);

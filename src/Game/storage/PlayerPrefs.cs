@@ -144,7 +144,8 @@ public static class PlayerPrefs
     /// <summary>A string value kept as characters, rewritten in place; reads and writes as "System.String".</summary>
     sealed class StoredText
     {
-        public readonly TextBuffer Text = new(1024);
+        // A saved game of a full board fits.
+        public readonly TextBuffer Text = new(16 * 1024);
         public override string ToString() => Text.ToString();
     }
 
