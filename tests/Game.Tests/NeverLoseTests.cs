@@ -213,6 +213,36 @@ public class NeverLoseTests : IDisposable
         Assert.Single(data.blocks);
     }
 
+    /// <summary>
+    /// A background save that fails half-way leaves the file of the save before it; once the disk
+    /// answers again the next move's save writes the newest game whole, from buffers that the failed
+    /// write handed back.
+    /// </summary>
+    [Fact]
+    public void A_failed_background_save_keeps_the_last_good_file_and_the_next_save_writes_the_newest_whole()
+    {
+        using var game = Start(8);
+        SetTray(game, 0, 0, 0);
+        var file = Path.Combine(game.DataDir, PlayerPrefs.PlainFileName);
+        Assert.True(game.DragPiece(0, 2, 2));
+        Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(20)));
+        var good = File.ReadAllBytes(file);
+
+        PlayerPrefs.OpenTempFile = p => new FailingStream(new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None), 10);
+        Assert.True(game.DragPiece(1, 5, 5));
+        Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(20)));
+        Assert.NotNull(PlayerPrefs.SaveProblem);
+        Assert.Equal(good, File.ReadAllBytes(file));
+
+        PlayerPrefs.OpenTempFile = p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None);
+        Assert.True(game.DragPiece(2, 7, 7));
+        Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(20)));
+        Assert.Null(PlayerPrefs.SaveProblem);
+        Assert.Equal(Ctl.BuildGameData(true).ToJson(), RecordOnDisk(file, "MapData0808"));
+        Assert.Equal(3, Ctl.BuildGameData(true).cells.Count);
+        Assert.Empty(Directory.GetFiles(game.DataDir, "*.tmp"));
+    }
+
     [Fact]
     public void A_flush_after_a_background_write_is_never_overtaken_by_it()
     {
