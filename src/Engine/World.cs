@@ -105,7 +105,10 @@ public static class World
         {
             var obj = pendingDestroy[^1];
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
-            DestroyNow(obj);
+            // A whole copy of a template that keeps its copies goes back to its template instead.
+            var copy = obj.copy;
+            if (copy != null && copy.CanKeep(obj)) copy.Keep();
+            else DestroyNow(obj);
         }
         int w = 0;
         for (int i = 0; i < components.Count; i++)

@@ -29,6 +29,10 @@ public sealed class Block : Component
     // Cached so that picking up and flying home do not make a new delegate each time.
     Action? onMoveEnded;
 
+    // The landing points of a kept piece, for its next deal: a reused piece makes none of its own.
+    BPoint[]? spareWorld;
+    BPoint?[]? sparePoints;
+
     /// <summary>
     /// The template has added its squares as children before this component: take them, bring the
     /// authoring pitch of 0.85 to the board's pitch and read the shape off their positions.
@@ -73,8 +77,35 @@ public sealed class Block : Component
     public override void Start()
     {
         isEffectMove = false;
-        matrixWorld = new BPoint[trans.Length];
+        if (spareWorld != null && spareWorld.Length == trans.Length)
+        {
+            // No landing points yet, as on a fresh piece; the points themselves wait to be filled in again.
+            Array.Clear(spareWorld);
+            matrixWorld = spareWorld;
+        }
+        else matrixWorld = new BPoint[trans.Length];
+        spareWorld = null;
         ScaleChild(0.9f);
+    }
+
+    /// <summary>Dealt again from the template: the piece a fresh copy is after its Awake.</summary>
+    public override void Reused()
+    {
+        id = 0;
+        idPosInBot = 0;
+        idSprite = 0;
+        isVisible = true;
+        isEffectMove = false;
+        bPointFirstCurent.x = bPointFirstCurent.y = bPointFirstCurent.status = 0;
+        bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
+        if (matrixWorld.Length > 0)
+        {
+            sparePoints ??= new BPoint?[matrixWorld.Length];
+            for (int k = 0; k < matrixWorld.Length && k < sparePoints.Length; k++)
+                if (matrixWorld[k] != null) sparePoints[k] = matrixWorld[k];
+            spareWorld = matrixWorld;
+        }
+        matrixWorld = Array.Empty<BPoint>();
     }
 
     /// <summary>Squares drawn slightly smaller than their pitch.</summary>
@@ -135,7 +166,7 @@ public sealed class Block : Component
         int last = Data.MATRIX_N - 1;
         for (int k = 0; k < matrixLocal.Length; k++)
         {
-            var p = matrixWorld[k] ??= new BPoint();
+            var p = matrixWorld[k] ??= SparePoint(k);
             p.x = Mathx.Clamp(matrixLocal[k].x + bPointFirst.x, 0, last);
             p.y = Mathx.Clamp(matrixLocal[k].y + bPointFirst.y, 0, last);
             p.status = 1;
@@ -145,6 +176,14 @@ public sealed class Block : Component
             board.SetSuggests(0.7f, matrixWorld, idSprite);
             board.CheckAbilitySpriteCells(matrixWorld, idSprite);
         }
+    }
+
+    BPoint SparePoint(int k)
+    {
+        var p = sparePoints != null && k < sparePoints.Length ? sparePoints[k] : null;
+        if (p == null) return new BPoint();
+        sparePoints![k] = null;
+        return p;
     }
 
     public void Up()

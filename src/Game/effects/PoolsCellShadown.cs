@@ -58,7 +58,8 @@ public sealed class PoolsCellShadown : Component
     public void PoolObject(CellShadown obj, float time)
     {
         if (time == 0) { PoolObject(obj, false); return; }
-        Tweens.DelayedCall(time, () => PoolObject(obj, true));
+        // Aimed at the mark: a mark destroyed sooner (and dealt again by its template) is not taken twice.
+        Tweens.DelayedCall(time, () => PoolObject(obj, true)).SetTarget(obj);
     }
 
     /// <summary>The landing marks back to the free list.</summary>
