@@ -133,6 +133,9 @@ public sealed class Template
     /// <summary>Copies waiting to be handed out again.</summary>
     public int KeptCount => kept.Count;
 
+    /// <summary>How many copies the builder has made (copies handed out again are not counted).</summary>
+    public int Built { get; private set; }
+
     public SceneObject Instantiate(Transform? parent = null)
     {
         SceneObject obj;
@@ -145,6 +148,7 @@ public sealed class Template
         {
             int firstObject = World.objects.Count, firstComponent = World.components.Count;
             obj = build();
+            Built++;
             if (keepCopies) TemplateCopy.Record(this, obj, firstObject, firstComponent);
         }
         obj.name = name;

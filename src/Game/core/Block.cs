@@ -30,8 +30,8 @@ public sealed class Block : Component
     Action? onMoveEnded;
 
     // The landing points of a kept piece, for its next deal: a reused piece makes none of its own.
-    BPoint[]? spareWorld;
-    BPoint?[]? sparePoints;
+    BPoint[]? keptWorld;
+    BPoint?[]? keptPoints;
 
     /// <summary>
     /// The template has added its squares as children before this component: take them, bring the
@@ -77,14 +77,14 @@ public sealed class Block : Component
     public override void Start()
     {
         isEffectMove = false;
-        if (spareWorld != null && spareWorld.Length == trans.Length)
+        if (keptWorld != null && keptWorld.Length == trans.Length)
         {
             // No landing points yet, as on a fresh piece; the points themselves wait to be filled in again.
-            Array.Clear(spareWorld);
-            matrixWorld = spareWorld;
+            Array.Clear(keptWorld);
+            matrixWorld = keptWorld;
         }
         else matrixWorld = new BPoint[trans.Length];
-        spareWorld = null;
+        keptWorld = null;
         ScaleChild(0.9f);
     }
 
@@ -100,10 +100,10 @@ public sealed class Block : Component
         bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
         if (matrixWorld.Length > 0)
         {
-            sparePoints ??= new BPoint?[matrixWorld.Length];
-            for (int k = 0; k < matrixWorld.Length && k < sparePoints.Length; k++)
-                if (matrixWorld[k] != null) sparePoints[k] = matrixWorld[k];
-            spareWorld = matrixWorld;
+            keptPoints ??= new BPoint?[matrixWorld.Length];
+            for (int k = 0; k < matrixWorld.Length && k < keptPoints.Length; k++)
+                if (matrixWorld[k] != null) keptPoints[k] = matrixWorld[k];
+            keptWorld = matrixWorld;
         }
         matrixWorld = Array.Empty<BPoint>();
     }
@@ -166,7 +166,7 @@ public sealed class Block : Component
         int last = Data.MATRIX_N - 1;
         for (int k = 0; k < matrixLocal.Length; k++)
         {
-            var p = matrixWorld[k] ??= SparePoint(k);
+            var p = matrixWorld[k] ??= KeptPoint(k);
             p.x = Mathx.Clamp(matrixLocal[k].x + bPointFirst.x, 0, last);
             p.y = Mathx.Clamp(matrixLocal[k].y + bPointFirst.y, 0, last);
             p.status = 1;
@@ -178,11 +178,11 @@ public sealed class Block : Component
         }
     }
 
-    BPoint SparePoint(int k)
+    BPoint KeptPoint(int k)
     {
-        var p = sparePoints != null && k < sparePoints.Length ? sparePoints[k] : null;
+        var p = keptPoints != null && k < keptPoints.Length ? keptPoints[k] : null;
         if (p == null) return new BPoint();
-        sparePoints![k] = null;
+        keptPoints![k] = null;
         return p;
     }
 
