@@ -315,6 +315,25 @@ public sealed class Block : Component
 
     public BPoint LocalToWorld(int k, int i, int j) => new(matrixLocal[k].x + i, matrixLocal[k].y + j, 1);
 
+    BPoint[]? keptPlacement;
+
+    /// <summary>As <see cref="GetMatrixWorld"/>, written into the piece's own points: valid until the next call.</summary>
+    public BPoint[] PlacementAt(int i, int j)
+    {
+        if (keptPlacement == null || keptPlacement.Length != matrixLocal.Length)
+        {
+            keptPlacement = new BPoint[matrixLocal.Length];
+            for (int k = 0; k < keptPlacement.Length; k++) keptPlacement[k] = new BPoint();
+        }
+        for (int k = 0; k < keptPlacement.Length; k++)
+        {
+            keptPlacement[k].x = matrixLocal[k].x + i;
+            keptPlacement[k].y = matrixLocal[k].y + j;
+            keptPlacement[k].status = 1;
+        }
+        return keptPlacement;
+    }
+
     public BPoint[] GetMatrixWorld(int i, int j)
     {
         var result = new BPoint[matrixLocal.Length];
