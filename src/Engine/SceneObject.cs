@@ -15,6 +15,8 @@ public sealed class SceneObject
     internal long creationId;
     /// <summary>Set on every object of a template copy whose template keeps its copies: the record of the whole copy.</summary>
     internal TemplateCopy? copy;
+    bool neverKeep;
+    internal bool NeverKeep => neverKeep;
 
     public SceneObject(string name = "Object", Transform? parent = null)
     {
@@ -95,6 +97,17 @@ public sealed class SceneObject
         if (obj == null || obj.destroyed || obj.destroyPending) return;
         obj.destroyPending = true;
         World.pendingDestroy.Add(obj);
+    }
+
+    /// <summary>
+    /// Destroy at the end of this frame, and never hand this copy of a template out again: for an object
+    /// that something still names after it is gone, and must not find alive again later.
+    /// </summary>
+    public static void DestroyForGood(SceneObject? obj)
+    {
+        if (obj == null) return;
+        obj.neverKeep = true;
+        Destroy(obj);
     }
 
     /// <summary>Keep this root object when another scene loads.</summary>
@@ -242,7 +255,7 @@ internal sealed class TemplateCopy
     /// <summary>True when <paramref name="obj"/> is this copy's root and the tree is still exactly what the builder made.</summary>
     internal bool CanKeep(SceneObject obj)
     {
-        if (obj != root) return false;
+        if (obj != root || obj.NeverKeep) return false;
         int objectCount = 0, componentCount = 0;
         if (!Intact(root, ref objectCount, ref componentCount)) return false;
         return objectCount == objects.Length && componentCount == components.Length;

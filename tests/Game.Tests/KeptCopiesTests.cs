@@ -195,6 +195,29 @@ public class KeptCopiesTests
         Assert.Contains(mark, pool.pooledObjectsSuggest);
     }
 
+    /// <summary>
+    /// A tutorial move names its piece in the deal a second later; the piece must not be dealt again
+    /// meanwhile (a restart in that second) and then be taken off the new tray by that deal.
+    /// </summary>
+    [Fact]
+    public void A_piece_placed_in_the_tutorial_is_not_kept()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
+        Data.countHelp = 3;
+        BoardTestKit.SetTray(game, 0);
+        var template = Manager.instance.objectPrefabs[0];
+        int kept = template.KeptCount;
+        var piece = game.Piece(0)!;
+        Assert.True(game.DragPiece(0, 3, 3));
+        game.Frame();
+        Assert.False(piece.IsAlive);
+        Assert.Equal(kept, template.KeptCount);
+        Manager.instance.ResetGame(true);
+        game.Seconds(1.5f);
+        Assert.False(piece.IsAlive);
+        Assert.Equal(3, Manager.instance.blocks.Count(b => b.IsAlive));
+    }
+
     // ---- state of a copy, for comparison ----
 
     static string Dump(SceneObject root)

@@ -228,7 +228,8 @@ public sealed class Block : Component
             else board.EatCells(matrixWorld, idSprite);
         }
         manager?.CheckBomb();
-        if (Data.countHelp < 4)
+        bool dealtLater = Data.countHelp < 4;
+        if (dealtLater)
         {
             Data.countHelp += 1;
             var self = this;
@@ -242,7 +243,9 @@ public sealed class Block : Component
         }
         else manager?.CheckAndCreateBlocks(this, 3);
         Tweens.Kill(mTranform);
-        SceneObject.Destroy(gameObject);
+        // A tutorial move names the piece in the deal a second from now: that piece must stay gone.
+        if (dealtLater) SceneObject.DestroyForGood(gameObject);
+        else SceneObject.Destroy(gameObject);
     }
 
     /// <summary>The touch was taken from the finger (an ad card over the game), or the keys put the piece back: home, no move made.</summary>
