@@ -177,6 +177,56 @@ public class KeptCopiesTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// The pools' own round trips through kept copies, each taken out and given back as play does
+    /// (the ones whose first frame starts no tween): not a byte once each has been round once.
+    /// </summary>
+    [Fact]
+    public void Pool_round_trips_through_kept_copies_allocate_nothing()
+    {
+        using var game = BoardTestKit.Start(mode: 11, prepare: _ => ScreenTest.QuietKit());
+        var at = Data.MatrixToPos(2, 2);
+        void Round()
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                var trace = PoolsCellShadown.instance.GetObjectForType("CellShadown", false, true, false)!;
+                trace.SetTranform(1f, at);
+                PoolsCellShadown.instance.PoolObject(trace, true);
+                var crack = PoolCrack.instance.GetObjectForType(false, true)!;
+                crack.SetTranform(1f, at, k);
+                PoolsBlockEnd.instance.GetObjectForType()!.SetTranform(Cells.instance.transformsCells[2, 2]);
+                PoolsBomb.instance.GetObjectForType();
+                PoolAddTime.instance.GetObjectForType();
+                SceneObject.Destroy(PoolsRocket.instance.GetRocket().gameObject);
+                SceneObject.Destroy(PoolsRocket.instance.GetRocketFly().gameObject);
+            }
+            game.Frame();
+            PoolCrack.instance.PoolObject(true);
+            PoolsBlockEnd.instance.PoolObject();
+            PoolsBomb.instance.PoolObject();
+            PoolAddTime.instance.PoolObject();
+            PoolsRocket.instance.pooledObjects.Clear();
+            PoolsRocket.instance.rocketFlyObjects.Clear();
+            game.Frames(2);
+        }
+        Round();
+        Round();
+        StopSweep();
+        game.Audio.record = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, PoolCrack.instance.objectPrefab.KeptCount);
+    }
+
+    static void StopSweep()
+    {
+        var lights = new List<FlashLight>();
+        World.FindAll(lights);
+        foreach (var l in lights) Timers.CancelInvoke(l);
+    }
+
     /// <summary>A mark destroyed early by an abandoned drag is not taken again by its own timed return once dealt anew.</summary>
     [Fact]
     public void A_timed_return_does_not_take_a_mark_dealt_again()
