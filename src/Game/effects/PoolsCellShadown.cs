@@ -54,7 +54,7 @@ public sealed class PoolsCellShadown : Component
         pooledObjects.Add(obj);
     }
 
-    /// <summary>0: back to the free list now; otherwise destroyed after <paramref name="time"/> seconds.</summary>
+    /// <summary>0: back to the free list now; otherwise destroyed (kept by the template) after <paramref name="time"/> seconds.</summary>
     public void PoolObject(CellShadown obj, float time)
     {
         if (time == 0) { PoolObject(obj, false); return; }
