@@ -277,14 +277,16 @@ internal sealed class TemplateCopy
     }
 
     /// <summary>Take the copy out of play the way a destroy does, but keep its tree for the template.</summary>
-    internal void Keep()
+    internal void TakeOut()
     {
         TakeOut(root);
         var t = root.transform;
         t.parent?.children.Remove(t);
         t.parent = null;
-        template.Keep(root);
     }
+
+    /// <summary>Back to the template once the world's lists no longer name it: from now on it can be dealt again.</summary>
+    internal void HandBack() => template.Keep(root);
 
     static void TakeOut(SceneObject obj)
     {
