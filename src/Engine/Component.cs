@@ -51,6 +51,20 @@ public abstract class Component
     /// <summary>The application goes to the background (true) or comes back (false).</summary>
     public virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>
+    /// A kept copy of a template is handed out again (see <see cref="Template"/>): put back the fields of
+    /// this component that play has changed, to what a fresh copy has after its builder and <see cref="Awake"/>.
+    /// Objects, transforms, active and enabled flags and the engine's own components are already back.
+    /// <see cref="Start"/> runs again at the next frame.
+    /// </summary>
+    public virtual void Reused() { }
+
+    /// <summary>The engine's components remember what a template made them with, and put it back on reuse.</summary>
+    internal virtual void SaveTemplateState() { }
+    internal virtual void RestoreTemplateState() { }
+
+    internal void SetEnabledQuietly(bool value) => enabledFlag = value;
+
     public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
 }
 

@@ -11,6 +11,10 @@ public sealed class BoxCollider2D : Component, IRegistered
     void IRegistered.Register() => Registry.colliders.Add(this);
     void IRegistered.Unregister() => Registry.colliders.Remove(this);
 
+    (Vector2 size, Vector2 offset) made;
+    internal override void SaveTemplateState() => made = (size, offset);
+    internal override void RestoreTemplateState() => (size, offset) = made;
+
     /// <summary>World bounds (min, max), scale applied, rotation ignored.</summary>
     public (Vector2 min, Vector2 max) Bounds
     {

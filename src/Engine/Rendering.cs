@@ -68,6 +68,10 @@ public sealed class SpriteRenderer : Component, IRegistered
     void IRegistered.Register() => Registry.sprites.Add(this);
     void IRegistered.Unregister() => Registry.sprites.Remove(this);
 
+    (Sprite? sprite, Color32 color, SpriteDrawMode drawMode, Vector2 size, int sortingOrder, MaskInteraction mask, bool flipX) made;
+    internal override void SaveTemplateState() => made = (sprite, color, drawMode, size, sortingOrder, maskInteraction, flipX);
+    internal override void RestoreTemplateState() => (sprite, color, drawMode, size, sortingOrder, maskInteraction, flipX) = made;
+
     public bool Visible => enabled && sprite != null && color.a > 0 && gameObject.ActiveInHierarchy;
 }
 
@@ -78,6 +82,10 @@ public sealed class SpriteMask : Component, IRegistered
 
     void IRegistered.Register() => Registry.masks.Add(this);
     void IRegistered.Unregister() => Registry.masks.Remove(this);
+
+    Sprite? made;
+    internal override void SaveTemplateState() => made = sprite;
+    internal override void RestoreTemplateState() => sprite = made;
 
     public bool Visible => enabled && sprite != null && gameObject.ActiveInHierarchy;
 }
@@ -96,6 +104,10 @@ public sealed class TextLabel : Component, IRegistered
 
     void IRegistered.Register() => Registry.labels.Add(this);
     void IRegistered.Unregister() => Registry.labels.Remove(this);
+
+    (string text, float fontSize, Color32 color, TextAlign alignment, int sortingOrder, Color32 outline) made;
+    internal override void SaveTemplateState() => made = (text, fontSize, color, alignment, sortingOrder, outline);
+    internal override void RestoreTemplateState() => (text, fontSize, color, alignment, sortingOrder, outline) = made;
 
     public bool Visible => enabled && text.Length > 0 && color.a > 0 && gameObject.ActiveInHierarchy;
 }

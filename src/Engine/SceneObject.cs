@@ -12,7 +12,11 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool destroyPending;
     internal bool keepOnLoad;
-    internal readonly long creationId;
+    internal long creationId;
+    /// <summary>Set on every object of a template copy whose template keeps its copies: the record of the whole copy.</summary>
+    internal TemplateCopy? copy;
+    bool neverKeep;
+    internal bool NeverKeep => neverKeep;
 
     public SceneObject(string name = "Object", Transform? parent = null)
     {
@@ -95,6 +99,17 @@ public sealed class SceneObject
         World.pendingDestroy.Add(obj);
     }
 
+    /// <summary>
+    /// Destroy at the end of this frame, and never hand this copy of a template out again: for an object
+    /// that something still names after it is gone, and must not find alive again later.
+    /// </summary>
+    public static void DestroyForGood(SceneObject? obj)
+    {
+        if (obj == null) return;
+        obj.neverKeep = true;
+        Destroy(obj);
+    }
+
     /// <summary>Keep this root object when another scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
@@ -105,21 +120,50 @@ public sealed class SceneObject
     public override string ToString() => name;
 }
 
-/// <summary>A named builder that makes a fresh object tree. Copies take the template's name.</summary>
+/// <summary>
+/// A named builder that makes a fresh object tree. Copies take the template's name (pools compare names).
+/// A template made with <c>keepCopies</c> keeps each copy that is destroyed whole (its root destroyed,
+/// nothing added to it or taken from it) and hands it out again from the next <see cref="Instantiate(Transform?)"/>
+/// instead of building a new one. A kept copy is gone like any destroyed object — hooks run, tweens, delayed
+/// calls and timers aimed at it or its parts are stopped, it is neither drawn, updated nor found — until it
+/// comes back exactly as the builder made it, under a new creation order; each component's
+/// <see cref="Component.Reused"/> puts back the state of its own that play has changed.
+/// </summary>
 public sealed class Template
 {
     public readonly string name;
     readonly Func<SceneObject> build;
+    readonly bool keepCopies;
+    readonly Stack<SceneObject> kept = new(0);
 
-    public Template(string name, Func<SceneObject> build)
+    public Template(string name, Func<SceneObject> build, bool keepCopies = false)
     {
         this.name = name;
         this.build = build;
+        this.keepCopies = keepCopies;
     }
+
+    /// <summary>Copies waiting to be handed out again.</summary>
+    public int KeptCount => kept.Count;
+
+    /// <summary>How many copies the builder has made (copies handed out again are not counted).</summary>
+    public int Built { get; private set; }
 
     public SceneObject Instantiate(Transform? parent = null)
     {
-        var obj = build();
+        SceneObject obj;
+        if (kept.Count > 0)
+        {
+            obj = kept.Pop();
+            obj.copy!.Revive();
+        }
+        else
+        {
+            int firstObject = World.objects.Count, firstComponent = World.components.Count;
+            obj = build();
+            Built++;
+            if (keepCopies) TemplateCopy.Record(this, obj, firstObject, firstComponent);
+        }
         obj.name = name;
         if (parent != null) obj.transform.SetParent(parent, false);
         return obj;
@@ -127,4 +171,177 @@ public sealed class Template
 
     public T Instantiate<T>(Transform? parent = null) where T : class =>
         Instantiate(parent).GetComponent<T>() ?? throw new InvalidOperationException($"template {name} has no {typeof(T).Name}");
+
+    internal void Keep(SceneObject root) => kept.Push(root);
+}
+
+/// <summary>
+/// One copy of a template that keeps its copies: its objects and components in the order the builder made
+/// them, and the state each object had when the builder returned.
+/// </summary>
+internal sealed class TemplateCopy
+{
+    readonly Template template;
+    readonly SceneObject root;
+    readonly SceneObject[] objects;
+    readonly Component[] components;
+    readonly string[] names, tags;
+    readonly int[] layers;
+    readonly bool[] active, enabled;
+    readonly System.Numerics.Vector3[] positions, scales, angles;
+
+    TemplateCopy(Template template, SceneObject root, SceneObject[] objects, Component[] components)
+    {
+        this.template = template;
+        this.root = root;
+        this.objects = objects;
+        this.components = components;
+        int n = objects.Length;
+        names = new string[n];
+        tags = new string[n];
+        layers = new int[n];
+        active = new bool[n];
+        positions = new System.Numerics.Vector3[n];
+        scales = new System.Numerics.Vector3[n];
+        angles = new System.Numerics.Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            var o = objects[k];
+            names[k] = o.name;
+            tags[k] = o.tag;
+            layers[k] = o.layer;
+            active[k] = o.activeSelf;
+            positions[k] = o.transform.localPosition;
+            scales[k] = o.transform.localScale;
+            angles[k] = o.transform.localEulerAngles;
+        }
+        enabled = new bool[components.Length];
+        for (int k = 0; k < components.Length; k++)
+        {
+            enabled[k] = components[k].enabled;
+            components[k].SaveTemplateState();
+        }
+    }
+
+    /// <summary>Remember a fresh copy: what the builder made after the given counts of objects and components.</summary>
+    internal static void Record(Template template, SceneObject root, int firstObject, int firstComponent)
+    {
+        // Only the copy's own tree: anything else the builder may have made is not part of it.
+        int n = 0;
+        for (int k = firstObject; k < World.objects.Count; k++)
+            if (IsUnder(World.objects[k], root)) n++;
+        var objects = new SceneObject[n];
+        n = 0;
+        for (int k = firstObject; k < World.objects.Count; k++)
+            if (IsUnder(World.objects[k], root)) objects[n++] = World.objects[k];
+        int c = 0;
+        for (int k = firstComponent; k < World.components.Count; k++)
+            if (IsUnder(World.components[k].gameObject, root)) c++;
+        var components = new Component[c];
+        c = 0;
+        for (int k = firstComponent; k < World.components.Count; k++)
+            if (IsUnder(World.components[k].gameObject, root)) components[c++] = World.components[k];
+        var copy = new TemplateCopy(template, root, objects, components);
+        for (int k = 0; k < objects.Length; k++) objects[k].copy = copy;
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t == root.transform) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="obj"/> is this copy's root and the tree is still exactly what the builder made.</summary>
+    internal bool CanKeep(SceneObject obj)
+    {
+        if (obj != root || obj.NeverKeep) return false;
+        int objectCount = 0, componentCount = 0;
+        if (!Intact(root, ref objectCount, ref componentCount)) return false;
+        return objectCount == objects.Length && componentCount == components.Length;
+    }
+
+    bool Intact(SceneObject o, ref int objectCount, ref int componentCount)
+    {
+        if (o.copy != this || o.destroyed) return false;
+        objectCount++;
+        for (int k = 0; k < o.components.Count; k++)
+        {
+            if (o.components[k].destroyed) return false;
+            componentCount++;
+        }
+        var ch = o.transform.children;
+        for (int k = 0; k < ch.Count; k++)
+            if (!Intact(ch[k].gameObject, ref objectCount, ref componentCount)) return false;
+        return true;
+    }
+
+    /// <summary>Take the copy out of play the way a destroy does, but keep its tree for the template.</summary>
+    internal void TakeOut()
+    {
+        TakeOut(root);
+        var t = root.transform;
+        t.parent?.children.Remove(t);
+        t.parent = null;
+    }
+
+    /// <summary>Back to the template once the world's lists no longer name it: from now on it can be dealt again.</summary>
+    internal void HandBack() => template.Keep(root);
+
+    static void TakeOut(SceneObject obj)
+    {
+        var ch = obj.transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) TakeOut(ch[i].gameObject);
+        bool activeNow = obj.ActiveInHierarchy;
+        var comps = obj.components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (activeNow && c.enabledCalled) { c.enabledCalled = false; c.OnDisable(); }
+            c.OnDestroy();
+            if (c is IRegistered r) r.Unregister();
+            c.destroyed = true;
+            // Whatever was still aimed at it must not reach the copy when it comes back.
+            Tweens.Kill(c);
+            Timers.CancelInvoke(c);
+        }
+        Tweens.Kill(obj.transform);
+        obj.destroyed = true;
+    }
+
+    /// <summary>Back into play as the builder made it, as if just built.</summary>
+    internal void Revive()
+    {
+        for (int k = 0; k < objects.Length; k++)
+        {
+            var o = objects[k];
+            o.destroyed = false;
+            o.destroyPending = false;
+            o.creationId = World.NextId();
+            o.name = names[k];
+            o.tag = tags[k];
+            o.layer = layers[k];
+            o.activeSelf = active[k];
+            o.transform.localPosition = positions[k];
+            o.transform.localScale = scales[k];
+            o.transform.localEulerAngles = angles[k];
+            World.objects.Add(o);
+        }
+        for (int k = 0; k < components.Length; k++)
+        {
+            var c = components[k];
+            c.destroyed = false;
+            c.started = false;
+            c.enabledCalled = false;
+            c.SetEnabledQuietly(enabled[k]);
+            c.RestoreTemplateState();
+            World.RegisterComponent(c);
+        }
+        for (int k = 0; k < components.Length; k++) components[k].Reused();
+        for (int k = 0; k < components.Length; k++)
+        {
+            var c = components[k];
+            if (c.enabled && !c.enabledCalled && c.gameObject.ActiveInHierarchy) { c.enabledCalled = true; c.OnEnable(); }
+        }
+    }
 }

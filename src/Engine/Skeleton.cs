@@ -1,11 +1,15 @@
 namespace Engine;
 
-/// <summary>A code-defined animation: a duration and a pose for any time in [0, duration].</summary>
+/// <summary>
+/// A code-defined animation: a duration and a pose for any time in [0, duration]. A pose that takes
+/// the animation it runs on poses whichever object plays it, so one definition serves every copy.
+/// </summary>
 public sealed class AnimationDef
 {
     public readonly string name;
     public readonly float duration;
-    readonly Action<float> pose;
+    readonly Action<float>? pose;
+    readonly Action<SkeletonAnimation, float>? poseOn;
 
     public AnimationDef(string name, float duration, Action<float> pose)
     {
@@ -14,7 +18,32 @@ public sealed class AnimationDef
         this.pose = pose;
     }
 
-    public void Pose(float t) => pose(t);
+    public AnimationDef(string name, float duration, Action<SkeletonAnimation, float> pose)
+    {
+        this.name = name;
+        this.duration = duration;
+        poseOn = pose;
+    }
+
+    public void Pose(float t) => pose?.Invoke(t);
+
+    public void Pose(SkeletonAnimation on, float t)
+    {
+        if (poseOn != null) poseOn(on, t);
+        else pose?.Invoke(t);
+    }
+}
+
+/// <summary>Named animations that several objects can play; never changed once handed to them.</summary>
+public sealed class AnimationSet
+{
+    internal readonly Dictionary<string, AnimationDef> byName = new();
+
+    public AnimationSet Add(AnimationDef def)
+    {
+        byName[def.name] = def;
+        return this;
+    }
 }
 
 /// <summary>What is playing on track 0.</summary>
@@ -32,7 +61,8 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class SkeletonAnimation : Component
 {
-    readonly Dictionary<string, AnimationDef> animations = new();
+    AnimationSet? animations;
+    bool sharedSet;
     public readonly TrackEntry track = new();
     public bool freeze;
     /// <summary>False when another component steps it (fixed-interval stepping).</summary>
@@ -41,26 +71,51 @@ public sealed class SkeletonAnimation : Component
     public event Action<TrackEntry>? Complete;
     bool completedOnce;
 
+    /// <summary>An animation of this object's own.</summary>
     public SkeletonAnimation Add(AnimationDef def)
     {
-        animations[def.name] = def;
+        if (animations == null || sharedSet)
+        {
+            var own = new AnimationSet();
+            if (animations != null) foreach (var kv in animations.byName) own.Add(kv.Value);
+            animations = own;
+            sharedSet = false;
+        }
+        animations.Add(def);
         return this;
     }
 
-    public bool Has(string name) => animations.ContainsKey(name);
+    /// <summary>Play from a set shared with other objects (copies of one template).</summary>
+    public SkeletonAnimation Use(AnimationSet set)
+    {
+        animations = set;
+        sharedSet = true;
+        return this;
+    }
+
+    public bool Has(string name) => animations != null && animations.byName.ContainsKey(name);
 
     public TrackEntry SetAnimation(int trackIndex, string name, bool loop)
     {
-        if (!animations.TryGetValue(name, out var def)) { Log.Warning($"no animation named {name} on {gameObject.name}"); return track; }
+        AnimationDef? def = null;
+        if (animations == null || !animations.byName.TryGetValue(name, out def)) { Log.Warning($"no animation named {name} on {gameObject.name}"); return track; }
         track.animation = def;
         track.loop = loop;
         track.time = 0;
         completedOnce = false;
-        def.Pose(0);
+        def.Pose(this, 0);
         return track;
     }
 
     public void ClearHandlers() => Complete = null;
+
+    (AnimationSet? set, bool shared, AnimationDef? animation, bool loop, float time, bool freeze, bool autoUpdate, float timeScale, Action<TrackEntry>? complete, bool completedOnce) made;
+
+    internal override void SaveTemplateState() =>
+        made = (animations, sharedSet, track.animation, track.loop, track.time, freeze, autoUpdate, timeScale, Complete, completedOnce);
+
+    internal override void RestoreTemplateState() =>
+        (animations, sharedSet, track.animation, track.loop, track.time, freeze, autoUpdate, timeScale, Complete, completedOnce) = made;
 
     public override void Update()
     {
@@ -76,7 +131,7 @@ public sealed class SkeletonAnimation : Component
         float before = track.time;
         track.time += dt;
         bool raise = false;
-        if (def.duration <= 0) { raise = !completedOnce; completedOnce = true; def.Pose(0); }
+        if (def.duration <= 0) { raise = !completedOnce; completedOnce = true; def.Pose(this, 0); }
         else if (track.loop)
         {
             if (track.time >= def.duration)
@@ -85,7 +140,7 @@ public sealed class SkeletonAnimation : Component
                 track.time %= def.duration;
                 raise = true;
             }
-            def.Pose(track.time);
+            def.Pose(this, track.time);
         }
         else
         {
@@ -94,7 +149,7 @@ public sealed class SkeletonAnimation : Component
                 track.time = def.duration;
                 if (!completedOnce && before < def.duration) { completedOnce = true; raise = true; }
             }
-            def.Pose(track.time);
+            def.Pose(this, track.time);
         }
         if (raise) Complete?.Invoke(track);
     }

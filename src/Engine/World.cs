@@ -13,6 +13,7 @@ public static class World
     internal static readonly List<Component> startQueue = new(256);
     internal static readonly List<SceneObject> pendingDestroy = new(64);
     static readonly List<Component> destroyScratch = new(64);
+    static readonly List<TemplateCopy> keptScratch = new(64);
     static long nextId;
     static readonly Dictionary<Type, bool> updateOverrides = new();
 
@@ -105,7 +106,14 @@ public static class World
         {
             var obj = pendingDestroy[^1];
             pendingDestroy.RemoveAt(pendingDestroy.Count - 1);
-            DestroyNow(obj);
+            // A whole copy of a template that keeps its copies goes back to its template instead.
+            var copy = obj.copy;
+            if (copy != null && copy.CanKeep(obj))
+            {
+                copy.TakeOut();
+                keptScratch.Add(copy);
+            }
+            else DestroyNow(obj);
         }
         int w = 0;
         for (int i = 0; i < components.Count; i++)
@@ -115,6 +123,9 @@ public static class World
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].destroyed) objects[w++] = objects[i];
         objects.RemoveRange(w, objects.Count - w);
+        // Only now: a copy dealt again by a destroy hook above would still be listed under its old place.
+        for (int i = 0; i < keptScratch.Count; i++) keptScratch[i].HandBack();
+        keptScratch.Clear();
     }
 
     static void DestroyNow(SceneObject obj)
@@ -183,6 +194,7 @@ public static class World
         components.Clear();
         startQueue.Clear();
         pendingDestroy.Clear();
+        keptScratch.Clear();
         Registry.Clear();
         Tweens.Reset();
         Timers.Reset();

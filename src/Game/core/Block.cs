@@ -29,6 +29,10 @@ public sealed class Block : Component
     // Cached so that picking up and flying home do not make a new delegate each time.
     Action? onMoveEnded;
 
+    // The landing points of a kept piece, for its next deal: a reused piece makes none of its own.
+    BPoint[]? keptWorld;
+    BPoint?[]? keptPoints;
+
     /// <summary>
     /// The template has added its squares as children before this component: take them, bring the
     /// authoring pitch of 0.85 to the board's pitch and read the shape off their positions.
@@ -73,8 +77,35 @@ public sealed class Block : Component
     public override void Start()
     {
         isEffectMove = false;
-        matrixWorld = new BPoint[trans.Length];
+        if (keptWorld != null && keptWorld.Length == trans.Length)
+        {
+            // No landing points yet, as on a fresh piece; the points themselves wait to be filled in again.
+            Array.Clear(keptWorld);
+            matrixWorld = keptWorld;
+        }
+        else matrixWorld = new BPoint[trans.Length];
+        keptWorld = null;
         ScaleChild(0.9f);
+    }
+
+    /// <summary>Dealt again from the template: the piece a fresh copy is after its Awake.</summary>
+    public override void Reused()
+    {
+        id = 0;
+        idPosInBot = 0;
+        idSprite = 0;
+        isVisible = true;
+        isEffectMove = false;
+        bPointFirstCurent.x = bPointFirstCurent.y = bPointFirstCurent.status = 0;
+        bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
+        if (matrixWorld.Length > 0)
+        {
+            keptPoints ??= new BPoint?[matrixWorld.Length];
+            for (int k = 0; k < matrixWorld.Length && k < keptPoints.Length; k++)
+                if (matrixWorld[k] != null) keptPoints[k] = matrixWorld[k];
+            keptWorld = matrixWorld;
+        }
+        matrixWorld = Array.Empty<BPoint>();
     }
 
     /// <summary>Squares drawn slightly smaller than their pitch.</summary>
@@ -135,7 +166,7 @@ public sealed class Block : Component
         int last = Data.MATRIX_N - 1;
         for (int k = 0; k < matrixLocal.Length; k++)
         {
-            var p = matrixWorld[k] ??= new BPoint();
+            var p = matrixWorld[k] ??= KeptPoint(k);
             p.x = Mathx.Clamp(matrixLocal[k].x + bPointFirst.x, 0, last);
             p.y = Mathx.Clamp(matrixLocal[k].y + bPointFirst.y, 0, last);
             p.status = 1;
@@ -145,6 +176,14 @@ public sealed class Block : Component
             board.SetSuggests(0.7f, matrixWorld, idSprite);
             board.CheckAbilitySpriteCells(matrixWorld, idSprite);
         }
+    }
+
+    BPoint KeptPoint(int k)
+    {
+        var p = keptPoints != null && k < keptPoints.Length ? keptPoints[k] : null;
+        if (p == null) return new BPoint();
+        keptPoints![k] = null;
+        return p;
     }
 
     public void Up()
@@ -189,7 +228,8 @@ public sealed class Block : Component
             else board.EatCells(matrixWorld, idSprite);
         }
         manager?.CheckBomb();
-        if (Data.countHelp < 4)
+        bool dealtLater = Data.countHelp < 4;
+        if (dealtLater)
         {
             Data.countHelp += 1;
             var self = this;
@@ -203,7 +243,9 @@ public sealed class Block : Component
         }
         else manager?.CheckAndCreateBlocks(this, 3);
         Tweens.Kill(mTranform);
-        SceneObject.Destroy(gameObject);
+        // A tutorial move names the piece in the deal a second from now: that piece must stay gone.
+        if (dealtLater) SceneObject.DestroyForGood(gameObject);
+        else SceneObject.Destroy(gameObject);
     }
 
     /// <summary>The touch was taken from the finger (an ad card over the game), or the keys put the piece back: home, no move made.</summary>
@@ -275,6 +317,25 @@ public sealed class Block : Component
     }
 
     public BPoint LocalToWorld(int k, int i, int j) => new(matrixLocal[k].x + i, matrixLocal[k].y + j, 1);
+
+    BPoint[]? keptPlacement;
+
+    /// <summary>As <see cref="GetMatrixWorld"/>, written into the piece's own points: valid until the next call.</summary>
+    public BPoint[] PlacementAt(int i, int j)
+    {
+        if (keptPlacement == null || keptPlacement.Length != matrixLocal.Length)
+        {
+            keptPlacement = new BPoint[matrixLocal.Length];
+            for (int k = 0; k < keptPlacement.Length; k++) keptPlacement[k] = new BPoint();
+        }
+        for (int k = 0; k < keptPlacement.Length; k++)
+        {
+            keptPlacement[k].x = matrixLocal[k].x + i;
+            keptPlacement[k].y = matrixLocal[k].y + j;
+            keptPlacement[k].status = 1;
+        }
+        return keptPlacement;
+    }
 
     public BPoint[] GetMatrixWorld(int i, int j)
     {

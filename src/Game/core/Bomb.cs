@@ -15,6 +15,16 @@ public sealed class Bomb : Component
 
     Tween? shake;
 
+    public override void Reused()
+    {
+        isShake = false;
+        localPos = default;
+        Count = 0;
+        IBomb = JBomb = 0;
+        IsEat = false;
+        shake = null;
+    }
+
     public void SetTranform(Vector3 position, int i, int j)
     {
         if (txtCount != null) txtCount.gameObject.SetActive(true);

@@ -406,7 +406,7 @@ public sealed partial class Manager : Component
                 uj = j;
             }
         }
-        if (count == 1) board.SetUnique(block.GetMatrixWorld(ui, uj));
+        if (count == 1) board.SetUnique(block.PlacementAt(ui, uj));
     }
 
     public void SetScore(int score)

@@ -44,7 +44,7 @@ public static class PieceTemplates
         for (int id = 0; id < Shapes.Length; id++)
         {
             var shape = Shapes[id];
-            list[id] = new Template("Piece" + id, () => Build(shape));
+            list[id] = new Template("Piece" + id, () => Build(shape), keepCopies: true);
         }
         return list;
     }

@@ -11,6 +11,13 @@ public sealed class Rocket : Component
 
     Tween? shake;
 
+    public override void Reused()
+    {
+        isShake = false;
+        IRocket = JRocket = 0;
+        shake = null;
+    }
+
     public void SetTranform(Vector3 position, int i, int j)
     {
         transform.position = position;

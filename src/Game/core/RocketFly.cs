@@ -34,6 +34,14 @@ public sealed class RocketFly : Component
     int lastSampled;
     bool atLaunch;
 
+    public override void Reused()
+    {
+        PCurrent = PPre = 0;
+        IRocket = JRocket = ZRocket = 0;
+        lastSampled = 0;
+        atLaunch = false;
+    }
+
     /// <summary>Up, left, down or right off the board over <paramref name="time"/>, clearing on the way.</summary>
     public void Fly(float time)
     {

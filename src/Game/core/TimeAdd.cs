@@ -20,6 +20,15 @@ public sealed class TimeAdd : Component
 
     Tween? shake;
 
+    public override void Reused()
+    {
+        isShake = false;
+        Count = 0;
+        IAddTime = JAddTime = 0;
+        IsEat = false;
+        shake = null;
+    }
+
     public void SetTranform(Vector3 position, int i, int j)
     {
         if (txtCount != null) txtCount.gameObject.SetActive(true);

@@ -8,7 +8,9 @@ public sealed class CrackController : Component
 {
     public SkeletonAnimation mCrackAnimation = null!;
     public Transform mTransform = null!;
-    public readonly string[] mStatus = { "skyblue", "green", "pink", "red", "purple", "orange" };
+    /// <summary>The animation of each jewel colour, by colour id.</summary>
+    public static readonly string[] Looks = { "skyblue", "green", "pink", "red", "purple", "orange" };
+    public readonly string[] mStatus = Looks;
 
     public void SetTranform(float scale, Vector3 position, int idSprite)
     {

@@ -46,10 +46,11 @@ public sealed class PoolAddTime : Component
             SceneObject.Destroy(obj.gameObject);
             return;
         }
+        // Aimed at the object: one taken sooner (and dealt again by its template) does not fly.
         Tweens.DelayedCall(time, () =>
         {
             if (obj.Exists()) obj.Fly();
-        });
+        }).SetTarget(obj);
     }
 
     public void PoolObject()

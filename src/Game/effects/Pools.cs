@@ -2,7 +2,10 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Named effects made fresh from templates: "Explosive", "Suggest" and the bursts "0".."5".</summary>
+/// <summary>
+/// Named effects from templates: "Explosive", "Suggest" and the bursts "0".."5". The templates keep the
+/// copies given back here and hand them out again as new.
+/// </summary>
 public sealed class Pools : Component
 {
     public static Pools instance = null!;
@@ -13,7 +16,7 @@ public sealed class Pools : Component
         SingleInstance.Claim(ref instance, this);
     }
 
-    /// <summary>A fresh copy of the first template named <paramref name="objectType"/>, under the pool; none when no template has that name.</summary>
+    /// <summary>A copy of the first template named <paramref name="objectType"/>, under the pool, as new; none when no template has that name.</summary>
     public SceneObject? GetObjectForType(string objectType)
     {
         for (int k = 0; k < objectPrefabs.Length; k++)
@@ -25,7 +28,7 @@ public sealed class Pools : Component
         return null;
     }
 
-    /// <summary>Discard an object made by this pool (it is not kept for reuse).</summary>
+    /// <summary>Give back an object made by this pool: it is gone at the end of the frame, kept by its template.</summary>
     public void PoolObject(SceneObject obj)
     {
         if (obj == null) return;

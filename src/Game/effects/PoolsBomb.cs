@@ -40,7 +40,8 @@ public sealed class PoolsBomb : Component
             Defuse(obj);
             return;
         }
-        Tweens.DelayedCall(time, () => Defuse(obj));
+        // Aimed at the bomb: one taken sooner (and dealt again by its template) is not defused twice.
+        Tweens.DelayedCall(time, () => Defuse(obj)).SetTarget(obj);
     }
 
     void Defuse(Bomb obj)

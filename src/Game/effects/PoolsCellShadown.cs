@@ -54,11 +54,12 @@ public sealed class PoolsCellShadown : Component
         pooledObjects.Add(obj);
     }
 
-    /// <summary>0: back to the free list now; otherwise destroyed after <paramref name="time"/> seconds.</summary>
+    /// <summary>0: back to the free list now; otherwise destroyed (kept by the template) after <paramref name="time"/> seconds.</summary>
     public void PoolObject(CellShadown obj, float time)
     {
         if (time == 0) { PoolObject(obj, false); return; }
-        Tweens.DelayedCall(time, () => PoolObject(obj, true));
+        // Aimed at the mark: a mark destroyed sooner (and dealt again by its template) is not taken twice.
+        Tweens.DelayedCall(time, () => PoolObject(obj, true)).SetTarget(obj);
     }
 
     /// <summary>The landing marks back to the free list.</summary>

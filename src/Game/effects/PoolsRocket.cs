@@ -50,7 +50,8 @@ public sealed class PoolsRocket : Component
             DestroyRocket(rocket);
             return;
         }
-        Tweens.DelayedCall(time, () => DestroyRocket(rocket));
+        // Aimed at the rocket: one taken sooner (and dealt again by its template) is not launched twice.
+        Tweens.DelayedCall(time, () => DestroyRocket(rocket)).SetTarget(rocket);
     }
 
     /// <summary>A flying rocket has landed; the last one lets the move's continue test run.</summary>

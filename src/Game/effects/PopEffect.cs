@@ -20,6 +20,12 @@ public sealed class PopEffect : Component
     float elapsed;
     Vector3 baseScale;
 
+    public override void Reused()
+    {
+        elapsed = 0;
+        baseScale = default;
+    }
+
     public override void Start()
     {
         baseScale = transform.localScale;

@@ -185,14 +185,14 @@ public static partial class GamePlayScene
         var list = new List<Template>
         {
             new("Explosive", () => Effect("Explosive", "explosive_0", Sorting.Effects, 0.5f, 1.4f, 0.7f,
-                new[] { "explosive_0", "explosive_1", "explosive_2", "explosive_3" }, false)),
-            new("Suggest", () => Effect("Suggest", "suggest", Sorting.CellOverlay + 2, 1f, 1f, 0f, null, true)),
+                new[] { "explosive_0", "explosive_1", "explosive_2", "explosive_3" }, false), keepCopies: true),
+            new("Suggest", () => Effect("Suggest", "suggest", Sorting.CellOverlay + 2, 1f, 1f, 0f, null, true), keepCopies: true),
         };
         for (int k = 0; k < 6; k++)
         {
             string sprite = "burst_" + k;
             list.Add(new Template(k.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                () => Effect("Burst", sprite, Sorting.Effects, 0.3f, 1.1f, 0.5f, null, false)));
+                () => Effect("Burst", sprite, Sorting.Effects, 0.3f, 1.1f, 0.5f, null, false), keepCopies: true));
         }
         pools.objectPrefabs = list.ToArray();
 
@@ -208,11 +208,12 @@ public static partial class GamePlayScene
             c.spr = r;
             c.mTransform = o.transform;
             return o;
-        });
+        }, keepCopies: true);
 
         var crackObj = new SceneObject("PoolCrack");
         var cracks = crackObj.AddComponent<PoolCrack>();
-        cracks.objectPrefab = new Template("Crack", BuildCrack);
+        var crackLooks = CrackAnimations();
+        cracks.objectPrefab = new Template("Crack", () => BuildCrack(crackLooks), keepCopies: true);
 
         var endObj = new SceneObject("PoolsBlockEnd");
         var ends = endObj.AddComponent<PoolsBlockEnd>();
@@ -224,7 +225,7 @@ public static partial class GamePlayScene
             r.sortingOrder = Sorting.Cells;
             o.AddComponent<BlockEndGame>().spriteRenderer = r;
             return o;
-        });
+        }, keepCopies: true);
     }
 
     static SceneObject Effect(string name, string sprite, int sorting, float from, float to, float duration, string[]? frames, bool pulse)
@@ -247,28 +248,37 @@ public static partial class GamePlayScene
         return o;
     }
 
-    /// <summary>A crack overlay: six looping animations that cycle the crack frames in a jewel's colour.</summary>
-    static SceneObject BuildCrack()
+    /// <summary>The crack overlays' six looping animations, one per jewel colour, shared by every overlay.</summary>
+    static AnimationSet CrackAnimations()
     {
-        var o = new SceneObject("Crack");
-        var r = o.AddComponent<SpriteRenderer>();
-        r.sortingOrder = Sorting.CellOverlay + 1;
-        var anim = o.AddComponent<SkeletonAnimation>();
         var frames = new[] { Ui.Sprite("crack_0"), Ui.Sprite("crack_1"), Ui.Sprite("crack_2") };
-        var crack = o.AddComponent<CrackController>();
-        crack.mCrackAnimation = anim;
-        crack.mTransform = o.transform;
         const float frameTime = 0.12f;
-        for (int k = 0; k < crack.mStatus.Length; k++)
+        var set = new AnimationSet();
+        for (int k = 0; k < CrackController.Looks.Length; k++)
         {
             var tint = JewelTints[k];
-            anim.Add(new AnimationDef(crack.mStatus[k], frameTime * frames.Length, time =>
+            set.Add(new AnimationDef(CrackController.Looks[k], frameTime * frames.Length, (anim, time) =>
             {
+                var r = anim.GetComponent<SpriteRenderer>();
+                if (r == null) return;
                 int f = Math.Min(frames.Length - 1, (int)(time / frameTime));
                 r.sprite = frames[f];
                 r.color = tint;
             }));
         }
+        return set;
+    }
+
+    /// <summary>A crack overlay that cycles the crack frames in a jewel's colour.</summary>
+    static SceneObject BuildCrack(AnimationSet looks)
+    {
+        var o = new SceneObject("Crack");
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sortingOrder = Sorting.CellOverlay + 1;
+        var anim = o.AddComponent<SkeletonAnimation>().Use(looks);
+        var crack = o.AddComponent<CrackController>();
+        crack.mCrackAnimation = anim;
+        crack.mTransform = o.transform;
         return o;
     }
 }

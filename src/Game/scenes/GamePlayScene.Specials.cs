@@ -9,17 +9,26 @@ public static partial class GamePlayScene
     static partial void BuildSpecials(SceneContext ctx)
     {
         var bombs = new SceneObject("PoolsBomb").AddComponent<PoolsBomb>();
-        bombs.objectPrefab = new Template("Bomb", MakeBomb);
+        var bombLook = BombLook();
+        bombs.objectPrefab = new Template("Bomb", () => MakeBomb(bombLook), keepCopies: true);
 
         var rockets = new SceneObject("PoolsRocket").AddComponent<PoolsRocket>();
-        rockets.objectPrefab = new Template("Rocket", MakeRocket);
-        rockets.rocketFlyPrefabs = new Template("RocketFly", MakeRocketFly);
+        rockets.objectPrefab = new Template("Rocket", MakeRocket, keepCopies: true);
+        rockets.rocketFlyPrefabs = new Template("RocketFly", MakeRocketFly, keepCopies: true);
 
         var addTimes = new SceneObject("PoolAddTime").AddComponent<PoolAddTime>();
-        addTimes.objectPrefab = new Template("AddTime", MakeAddTime);
+        addTimes.objectPrefab = new Template("AddTime", MakeAddTime, keepCopies: true);
     }
 
-    static SceneObject MakeBomb()
+    /// <summary>The bomb's own look, shared by every bomb: a slow breathing of its body (its first child).</summary>
+    static AnimationSet BombLook() => new AnimationSet().Add(new AnimationDef("idle", 1.2f, static (anim, t) =>
+    {
+        if (anim.transform.childCount == 0) return;
+        float s = 1f + 0.06f * MathF.Sin(t / 1.2f * MathF.Tau);
+        anim.transform.GetChild(0).localScale = new Vector3(s, s, 1f);
+    }));
+
+    static SceneObject MakeBomb(AnimationSet look)
     {
         var root = new SceneObject("Bomb");
         var bomb = root.AddComponent<Bomb>();
@@ -29,15 +38,8 @@ public static partial class GamePlayScene
         sr.sortingOrder = Sorting.Specials;
         bomb.txtCount = CountLabel(root.transform, new Vector3(0.04f, -0.1f, -0.05f));
 
-        // Its own look: a slow breathing of the body, looping from the moment it is made.
-        var look = root.AddComponent<SkeletonAnimation>();
-        var bodyTransform = body.transform;
-        look.Add(new AnimationDef("idle", 1.2f, t =>
-        {
-            float s = 1f + 0.06f * MathF.Sin(t / 1.2f * MathF.Tau);
-            bodyTransform.localScale = new Vector3(s, s, 1f);
-        }));
-        look.SetAnimation(0, "idle", true);
+        // Looping from the moment it is made.
+        root.AddComponent<SkeletonAnimation>().Use(look).SetAnimation(0, "idle", true);
         return root;
     }
 
@@ -140,7 +142,7 @@ public static partial class GamePlayScene
             label.outline = new Color32(10, 40, 20, 255);
             label.sortingOrder = Sorting.Specials + 4;
             return o;
-        });
+        }, keepCopies: true);
 
         frame.SetActive(false);
     }
