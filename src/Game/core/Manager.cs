@@ -25,7 +25,7 @@ public sealed partial class Manager : Component
     public Transform? bot;
     public SceneObject? boomLayer;
     public Transform guid_hand = null!;
-    public Sequence? mySequence;
+    public TweenHandle mySequence;
     public SkeletonAnimation? mDecorTop, mDecorBot;
 
     /// <summary>Resting heights of the board and the tray once the intro has slid them in.</summary>

@@ -19,7 +19,7 @@ public sealed class GameOver : Component
     public Sprite? title88, title1010, titleBomb, titleTime;
     public UIImage title = null!;
 
-    Tween? newBestCall;
+    TweenHandle newBestCall;
     Action? stepTime, stopTick;
 
     public int Score
@@ -61,7 +61,7 @@ public sealed class GameOver : Component
         {
             newBestCall = Tweens.DelayedCall(NewBestDelay, () =>
             {
-                newBestCall = null;
+                newBestCall = default;
                 SoundManager.PlaySound("newbest", 0.6f);
                 if (HighScore.instance.Exists()) HighScore.instance.SetActive(true, bestScore);
             });
@@ -99,8 +99,8 @@ public sealed class GameOver : Component
     public void ReSetButton()
     {
         // Replay completes every pending call; a new-best screen still waiting must not open over the new game.
-        newBestCall?.Kill();
-        newBestCall = null;
+        newBestCall.Kill();
+        newBestCall = default;
         if (Manager.instance.Exists()) Manager.instance.RePlayButton();
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
