@@ -33,6 +33,13 @@ public abstract class Tween
     /// <summary>Counts the uses of this object; a <see cref="TweenHandle"/> remembers the one it was made for.</summary>
     internal int generation;
     Action? onComplete, onStepComplete, onUpdate;
+    // One completion that carries what it works on (in place of a closure), run before or after the
+    // plain completion actions as it was given before or after them.
+    Action<object>? doneWith;
+    Action<object, int>? doneWithValue;
+    object? doneState;
+    int doneValue;
+    bool doneWithFirst;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
 
@@ -44,6 +51,33 @@ public abstract class Tween
     public Tween SetTarget(object? t) { target = t; return this; }
 
     public Tween OnComplete(Action a) { onComplete += a; return this; }
+
+    /// <summary>
+    /// Run <paramref name="action"/> with <paramref name="state"/> at completion: with a delegate made
+    /// once, a completion that passes what it works on allocates nothing. One per tween.
+    /// </summary>
+    public Tween OnComplete(Action<object> action, object state)
+    {
+        SetDoneWith(state, 0);
+        doneWith = action;
+        return this;
+    }
+
+    /// <summary>As <see cref="OnComplete(Action{object}, object)"/>, with a number passed along too.</summary>
+    public Tween OnComplete(Action<object, int> action, object state, int value)
+    {
+        SetDoneWith(state, value);
+        doneWithValue = action;
+        return this;
+    }
+
+    void SetDoneWith(object state, int value)
+    {
+        if (doneWith != null || doneWithValue != null) throw new InvalidOperationException("a tween takes one completion with state");
+        doneState = state;
+        doneValue = value;
+        doneWithFirst = onComplete == null;
+    }
 
     public Tween OnStepComplete(Action a) { onStepComplete += a; return this; }
 
@@ -166,7 +200,18 @@ public abstract class Tween
     internal void InvokeComplete() => RunComplete();
 
     /// <summary>The completion actions, in the order they were given.</summary>
-    internal virtual void RunComplete() => onComplete?.Invoke();
+    internal void RunComplete()
+    {
+        if (doneWithFirst) RunDoneWith();
+        onComplete?.Invoke();
+        if (!doneWithFirst) RunDoneWith();
+    }
+
+    void RunDoneWith()
+    {
+        if (doneWith != null) doneWith(doneState!);
+        else doneWithValue?.Invoke(doneState!, doneValue);
+    }
 
     /// <summary>Back to the state of a new tween, for its next use from the pool.</summary>
     internal void ResetState()
@@ -187,6 +232,11 @@ public abstract class Tween
         target = null;
         scheduled = false;
         onComplete = onStepComplete = onUpdate = null;
+        doneWith = null;
+        doneWithValue = null;
+        doneState = null;
+        doneValue = 0;
+        doneWithFirst = false;
     }
 
     /// <summary>Drop what the finished tween points at, so that the pool keeps nothing alive.</summary>
@@ -195,6 +245,9 @@ public abstract class Tween
         target = null;
         owner = null;
         onComplete = onStepComplete = onUpdate = null;
+        doneWith = null;
+        doneWithValue = null;
+        doneState = null;
     }
 
     /// <summary>
@@ -388,31 +441,18 @@ public sealed class IntTween : Tween
 /// <summary>A delayed call: fires on the first frame at which its elapsed time reaches its delay.</summary>
 public sealed class DelayedCall : Tween
 {
-    // One of the three forms of the call; the state-carrying ones let a caller pass what a closure
-    // would have captured, with a delegate made once.
-    Action? action;
-    Action<object>? stateAction;
-    Action<object, int>? valueAction;
-    object? state;
-    int value;
-
     public DelayedCall(float delay, Action action)
     {
         this.delay = delay;
-        this.action = action;
+        OnComplete(action);
     }
 
     DelayedCall() { }
 
     /// <summary>From the pool (or new), to be reused once finished.</summary>
-    internal static DelayedCall Make(float delay)
+    static DelayedCall Make(float delay)
     {
         var c = TweenPool<DelayedCall>.Take() ?? new DelayedCall { recyclable = true };
-        c.action = null;
-        c.stateAction = null;
-        c.valueAction = null;
-        c.state = null;
-        c.value = 0;
         c.delay = delay;
         return c;
     }
@@ -420,24 +460,21 @@ public sealed class DelayedCall : Tween
     internal static DelayedCall Make(float delay, Action action)
     {
         var c = Make(delay);
-        c.action = action;
+        c.OnComplete(action);
         return c;
     }
 
     internal static DelayedCall Make(float delay, Action<object> action, object state)
     {
         var c = Make(delay);
-        c.stateAction = action;
-        c.state = state;
+        c.OnComplete(action, state);
         return c;
     }
 
     internal static DelayedCall Make(float delay, Action<object, int> action, object state, int value)
     {
         var c = Make(delay);
-        c.valueAction = action;
-        c.state = state;
-        c.value = value;
+        c.OnComplete(action, state, value);
         return c;
     }
 
@@ -469,14 +506,6 @@ public sealed class DelayedCall : Tween
     }
 
     internal override void Startup() { }
-
-    internal override void RunComplete()
-    {
-        if (action != null) action();
-        else if (stateAction != null) stateAction(state!);
-        else valueAction?.Invoke(state!, value);
-        base.RunComplete();
-    }
 
     // The action stays with the call in the pool: a finished call may still be restarted by its maker
     // until the object is used again. It is dropped at the next use.

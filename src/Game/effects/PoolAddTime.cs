@@ -8,6 +8,11 @@ public sealed class PoolAddTime : Component
     public static PoolAddTime instance = null!;
     public Template objectPrefab = null!;
     public List<TimeAdd> listAddTime = new();
+    static readonly Action<object> flyLater = static o =>
+    {
+        var obj = (TimeAdd)o;
+        if (obj.Exists()) obj.Fly();
+    };
 
     public override void Awake()
     {
@@ -46,10 +51,7 @@ public sealed class PoolAddTime : Component
             SceneObject.Destroy(obj.gameObject);
             return;
         }
-        Tweens.DelayedCall(time, () =>
-        {
-            if (obj.Exists()) obj.Fly();
-        });
+        Tweens.DelayedCall(time, flyLater, obj);
     }
 
     public void PoolObject()

@@ -8,6 +8,7 @@ public sealed class PoolsBomb : Component
     public static PoolsBomb instance = null!;
     public Template objectPrefab = null!;
     public List<Bomb> listBomb = new();
+    Action<object>? defuseLater;
 
     public override void Awake()
     {
@@ -40,7 +41,7 @@ public sealed class PoolsBomb : Component
             Defuse(obj);
             return;
         }
-        Tweens.DelayedCall(time, () => Defuse(obj));
+        Tweens.DelayedCall(time, defuseLater ??= o => Defuse((Bomb)o), obj);
     }
 
     void Defuse(Bomb obj)

@@ -11,6 +11,7 @@ public sealed class PoolsCellShadown : Component
     public List<CellShadown> pooledObjectsSuggest = new();
 
     readonly List<CellShadown> childScratch = new(64);
+    Action<object>? destroyLater;
 
     public override void Awake()
     {
@@ -58,7 +59,7 @@ public sealed class PoolsCellShadown : Component
     public void PoolObject(CellShadown obj, float time)
     {
         if (time == 0) { PoolObject(obj, false); return; }
-        Tweens.DelayedCall(time, () => PoolObject(obj, true));
+        Tweens.DelayedCall(time, destroyLater ??= o => PoolObject((CellShadown)o, true), obj);
     }
 
     /// <summary>The landing marks back to the free list.</summary>

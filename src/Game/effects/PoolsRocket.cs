@@ -11,6 +11,7 @@ public sealed class PoolsRocket : Component
     public Template rocketFlyPrefabs = null!;
     public List<Rocket> pooledObjects = new();
     public List<RocketFly> rocketFlyObjects = new();
+    Action<object>? launchLater;
 
     public override void Awake()
     {
@@ -50,7 +51,7 @@ public sealed class PoolsRocket : Component
             DestroyRocket(rocket);
             return;
         }
-        Tweens.DelayedCall(time, () => DestroyRocket(rocket));
+        Tweens.DelayedCall(time, launchLater ??= o => DestroyRocket((Rocket)o), rocket);
     }
 
     /// <summary>A flying rocket has landed; the last one lets the move's continue test run.</summary>
