@@ -278,7 +278,7 @@ internal static class TweenPool<T> where T : Tween
     internal static T? Take()
     {
         int n = free.Count;
-        if (n == 0) return null;
+        if (n == 0) { Tweens.ObjectsMade++; return null; }
         var t = free[n - 1];
         free.RemoveAt(n - 1);
         t.inPool = false;

@@ -58,6 +58,9 @@ public static class Tweens
     public static ValueTween<Color32> To(Func<Color32> getter, Action<Color32> setter, Color32 end, float duration) =>
         Add(ValueTween<Color32>.Make(getter, setter, end, duration, static (a, b, t) => Color32.Lerp(a, b, t)));
 
+    /// <summary>Tween objects made because none of their kind was free (the rest are reused): for benchmarks.</summary>
+    public static long ObjectsMade { get; internal set; }
+
     static readonly List<Action> poolClears = new(16);
 
     /// <summary>A tween pool to empty at <see cref="Reset"/> (each kind registers at its first return).</summary>
