@@ -53,8 +53,10 @@ public sealed class TimeAdd : Component
         seq.AppendInterval(0.2f);
         seq.Append(transform.MoveTo(ClockPoint, time));
         seq.SetTarget(this);
-        seq.OnComplete(Arrived);
+        seq.OnComplete(arrived, this);
     }
+
+    static readonly Action<object> arrived = static o => ((TimeAdd)o).Arrived();
 
     void Arrived()
     {
