@@ -464,10 +464,10 @@ public sealed partial class Cells : Component
         // The square's corner travels packed in the call's number (both within a short).
         shakeDone ??= (o, corner) =>
         {
-            var cellTransform = (Transform)o;
+            var shaken = (Transform)o;
             countCell--;
-            Tweens.Kill(cellTransform);
-            cellTransform.localEulerAngles = Vector3.Zero;
+            Tweens.Kill(shaken);
+            shaken.localEulerAngles = Vector3.Zero;
             if (countCell >= 1) return;
             FinishSaveMe(corner >> 16, (short)(corner & 0xFFFF));
         };
