@@ -21,16 +21,21 @@ public static class StartupProbe
         var peak = new List<double>();
         var priv = new List<double>();
         var bareFirst = new List<double>();
+        var launch = new List<double>();
+        var bareLaunch = new List<double>();
         var bare = WindowBench.FindBare();
         for (int k = 0; k < runs; k++)
         {
             if (bare != null)
             {
-                var b = Regex.Match(WindowBench.Start(bare, new List<string> { "--seconds", "1" }), @"first-frame-ms (\d+)");
+                var (bareOutput, bareMs) = WindowBench.StartTimed(bare, new List<string> { "--seconds", "1" });
+                var b = Regex.Match(bareOutput, @"first-frame-ms (\d+)");
                 if (b.Success) bareFirst.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (!double.IsNaN(bareMs)) bareLaunch.Add(bareMs);
             }
             var data = Path.Combine(Path.GetTempPath(), "jl-startup-" + Guid.NewGuid().ToString("N"));
-            var output = WindowBench.Start(exe, new List<string> { "--data-dir", data, "--quit-after", "3" });
+            var (output, ms) = WindowBench.StartTimed(exe, new List<string> { "--data-dir", data, "--quit-after", "3" });
+            if (!double.IsNaN(ms)) launch.Add(ms);
             var f = Regex.Match(output, @"first-frame-ms (\d+)");
             var m = Regex.Match(output, @"peak-working-set-mb (\d+) private-mb (-?\d+)");
             if (f.Success) first.Add(double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -45,6 +50,10 @@ public static class StartupProbe
         Console.WriteLine($"| start-up to first frame (median of {first.Count}) | {Median(first):0} ms |");
         if (bareFirst.Count > 0)
             Console.WriteLine($"| bare window, start-up to first frame (median of {bareFirst.Count}) | {Median(bareFirst):0} ms | ratio {Median(first) / Median(bareFirst):0.00} |");
+        if (launch.Count > 0)
+            Console.WriteLine($"| launch to first frame, timed by this program (median of {launch.Count}) | {Median(launch):0.0} ms |");
+        if (launch.Count > 0 && bareLaunch.Count > 0)
+            Console.WriteLine($"| bare window, launch to first frame, timed by this program (median of {bareLaunch.Count}) | {Median(bareLaunch):0.0} ms | ratio {Median(launch) / Median(bareLaunch):0.00} |");
         Console.WriteLine($"| peak working set (median) | {Median(peak):0} MB |");
         Console.WriteLine($"| private resident memory at exit (median) | {Median(priv):0} MB |");
         return 0;

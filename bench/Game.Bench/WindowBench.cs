@@ -130,6 +130,33 @@ public static class WindowBench
         return output;
     }
 
+    /// <summary>
+    /// Run to the end like <see cref="Start"/>, also timing from just before the launch to the moment
+    /// the "first-frame-ms" line arrives (the process's own figure counts from its start time, which
+    /// the system keeps only to 10 ms).
+    /// </summary>
+    internal static (string output, double launchToFirstFrameMs) StartTimed(string exe, List<string> args)
+    {
+        bool dll = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dll) psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = new System.Text.StringBuilder();
+        double firstFrame = double.NaN;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (double.IsNaN(firstFrame) && line.StartsWith("first-frame-ms", StringComparison.Ordinal)) firstFrame = clock.Elapsed.TotalMilliseconds;
+            output.AppendLine(line);
+        }
+        p.WaitForExit();
+        return (output.ToString(), firstFrame);
+    }
+
     static RunResult Parse(string output)
     {
         var inv = CultureInfo.InvariantCulture;

@@ -123,12 +123,18 @@ public sealed class RaylibHost
         // The font's glyphs and the pictures are made ready on worker threads while the window opens;
         // finding them and starting on them happens beside the opening too.
         var loading = Task.Run(() => renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder)));
+        // The sound device needs no window: it opens on another core meanwhile.
+        var sound = Task.Run(RaylibAudio.Create);
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
         X11Guard.ReleaseProbe();
         loading.GetAwaiter().GetResult();
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            if (sound.GetAwaiter().GetResult() is RaylibAudio opened) opened.Close();
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         open = true;
         X11Guard.Install(SaveBeforeLosingTheDisplay);
         Raylib.SetWindowMinSize(180, 320);
@@ -146,7 +152,7 @@ public sealed class RaylibHost
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
-        audio = RaylibAudio.Create();
+        audio = sound.GetAwaiter().GetResult();
         Engine.Audio.Backend = audio;
         Engine.Platform.Services = Platform;
         UpdateScreenSize();

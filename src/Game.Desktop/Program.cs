@@ -59,6 +59,8 @@ public static class Program
             FrameDone = stats != null ? stats.FrameDone : null,
             FirstFramePresented = ms => Console.WriteLine("first-frame-ms " + ((long)ms).ToString(CultureInfo.InvariantCulture)),
         });
+        // The files the first scene reads are read on another core while the window opens.
+        var readAhead = Task.Run(GameApp.ReadAhead);
         try
         {
             host.Open();
@@ -70,6 +72,7 @@ public static class Program
         }
         try
         {
+            readAhead.Wait();
             GameApp.Boot();
             if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);

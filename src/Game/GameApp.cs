@@ -23,6 +23,28 @@ public static class GameApp
         }
     }
 
+    /// <summary>
+    /// Read what the first scene reads from disk — the preferences, the services' settings, the
+    /// list of sounds — so that it is there when the scene is built. Any thread may call it, as
+    /// long as nothing else touches the game until it returns (the desktop runs it while the
+    /// window opens). A file that cannot be read is met again, and reported, when the scene asks.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        try
+        {
+            _ = Utilities.PlayerPrefs.HasKey(Data.KEY_HELP);
+            _ = Services.SocialManager.Instance.Settings;
+            Resources.LoadAllClips("Sounds");
+            Resources.LoadClip("Music/bg_music");
+            Resources.LoadClip("Music/saveme_music");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"reading ahead: {e.Message}");
+        }
+    }
+
     /// <summary>Every single instance and shared flag back to its process-start value.</summary>
     public static void ResetStatics()
     {
