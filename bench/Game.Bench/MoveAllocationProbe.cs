@@ -30,6 +30,7 @@ public static class MoveAllocationProbe
             game.Seconds(40);
             game.Audio.record = false;
             int moves = player.MovesPlaced, games = player.GamesDone;
+            long tweensBefore = Tweens.ObjectsMade;
             long before = GC.GetAllocatedBytesForCurrentThread();
             if (sampler != null) sampler.on = true;
             game.Seconds(seconds);
@@ -37,7 +38,8 @@ public static class MoveAllocationProbe
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             moves = player.MovesPlaced - moves;
             Console.WriteLine($"| mode {mode} | {seconds} s | {player.GamesDone - games} games ended | {Math.Max(0, moves)} moves | "
-                + $"{bytes / Math.Max(1, moves):N0} B per move | {bytes / (seconds * 60.0):N0} B per frame |");
+                + $"{bytes / Math.Max(1, moves):N0} B per move | {bytes / (seconds * 60.0):N0} B per frame | "
+                + $"{Tweens.ObjectsMade - tweensBefore} tween objects made |");
             sampler?.Print(30);
         }
         return 0;

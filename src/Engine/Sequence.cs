@@ -12,6 +12,15 @@ public sealed class Sequence : Tween
 
     public Sequence() => ease = Ease.Linear;
 
+    /// <summary>From the pool (or new), to be reused once finished, with its steps.</summary>
+    internal static Sequence Make()
+    {
+        var s = TweenPool<Sequence>.Take() ?? new Sequence { recyclable = true };
+        s.ease = Ease.Linear;
+        s.end = 0;
+        return s;
+    }
+
     public Sequence Append(Tween t) => Insert(end, t);
 
     public Sequence AppendInterval(float seconds)
@@ -21,9 +30,9 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action a) => Insert(end, new DelayedCall(0, a));
+    public Sequence AppendCallback(Action a) => Insert(end, DelayedCall.Make(0, a));
 
-    public Sequence InsertCallback(float at, Action a) => Insert(at, new DelayedCall(0, a));
+    public Sequence InsertCallback(float at, Action a) => Insert(at, DelayedCall.Make(0, a));
 
     public Sequence Insert(float at, Tween t)
     {
@@ -94,4 +103,21 @@ public sealed class Sequence : Tween
         }
         return false;
     }
+
+    // The steps belong to the sequence: they go back to their pools with it.
+    internal override void ReleaseReferences()
+    {
+        base.ReleaseReferences();
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var tw = steps[i].tween;
+            tw.owner = null;
+            tw.Recycle();
+        }
+        steps.Clear();
+        stepDone.Clear();
+        end = 0;
+    }
+
+    internal override void ReturnToPool() => TweenPool<Sequence>.Return(this);
 }

@@ -4,6 +4,13 @@ namespace Engine;
 /// One animation on real time: a value moved from the start (read when the tween actually starts)
 /// to an end over a duration with an ease. Also the handle used to chain ease, loops, delay and callbacks.
 /// </summary>
+/// <remarks>
+/// The scheduler's tweens are reused: once one has finished and the scheduler has let go of it (at the
+/// end of the frame's scheduler step in which it finished, or of the next one), the object may carry
+/// somebody else's animation. A reference is good until then; keep a <see cref="TweenHandle"/> to hold
+/// on to a tween longer (it goes inert when the tween is reused). Tweens made with a public constructor,
+/// and delayed calls restarted with <see cref="DelayedCall.TryRestart"/>, are never reused.
+/// </remarks>
 public abstract class Tween
 {
     internal float delay;
@@ -19,7 +26,20 @@ public abstract class Tween
     internal object? target;
     /// <summary>In the scheduler's lists (a finished tween stays there until the next compaction).</summary>
     internal bool scheduled;
+    /// <summary>Made by the scheduler's pool: handed back to it once finished and let go of.</summary>
+    internal bool recyclable;
+    /// <summary>Waiting in the pool for its next use.</summary>
+    internal bool inPool;
+    /// <summary>Counts the uses of this object; a <see cref="TweenHandle"/> remembers the one it was made for.</summary>
+    internal int generation;
     Action? onComplete, onStepComplete, onUpdate;
+    // One completion that carries what it works on (in place of a closure), run before or after the
+    // plain completion actions as it was given before or after them.
+    Action<object>? doneWith;
+    Action<object, int>? doneWithValue;
+    object? doneState;
+    int doneValue;
+    bool doneWithFirst;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
 
@@ -31,6 +51,33 @@ public abstract class Tween
     public Tween SetTarget(object? t) { target = t; return this; }
 
     public Tween OnComplete(Action a) { onComplete += a; return this; }
+
+    /// <summary>
+    /// Run <paramref name="action"/> with <paramref name="state"/> at completion: with a delegate made
+    /// once, a completion that passes what it works on allocates nothing. One per tween.
+    /// </summary>
+    public Tween OnComplete(Action<object> action, object state)
+    {
+        SetDoneWith(state, 0);
+        doneWith = action;
+        return this;
+    }
+
+    /// <summary>As <see cref="OnComplete(Action{object}, object)"/>, with a number passed along too.</summary>
+    public Tween OnComplete(Action<object, int> action, object state, int value)
+    {
+        SetDoneWith(state, value);
+        doneWithValue = action;
+        return this;
+    }
+
+    void SetDoneWith(object state, int value)
+    {
+        if (doneWith != null || doneWithValue != null) throw new InvalidOperationException("a tween takes one completion with state");
+        doneState = state;
+        doneValue = value;
+        doneWithFirst = onComplete == null;
+    }
 
     public Tween OnStepComplete(Action a) { onStepComplete += a; return this; }
 
@@ -72,7 +119,7 @@ public abstract class Tween
         ApplyFinal();
         complete = true;
         onStepComplete?.Invoke();
-        onComplete?.Invoke();
+        RunComplete();
     }
 
     internal abstract void Startup();
@@ -146,23 +193,173 @@ public abstract class Tween
         complete = true;
         onUpdate?.Invoke();
         onStepComplete?.Invoke();
-        onComplete?.Invoke();
+        RunComplete();
         return true;
     }
 
-    internal void InvokeComplete() => onComplete?.Invoke();
+    internal void InvokeComplete() => RunComplete();
+
+    /// <summary>The completion actions, in the order they were given.</summary>
+    internal void RunComplete()
+    {
+        if (doneWithFirst) RunDoneWith();
+        onComplete?.Invoke();
+        if (!doneWithFirst) RunDoneWith();
+    }
+
+    void RunDoneWith()
+    {
+        if (doneWith != null) doneWith(doneState!);
+        else doneWithValue?.Invoke(doneState!, doneValue);
+    }
+
+    /// <summary>Back to the state of a new tween, for its next use from the pool.</summary>
+    internal void ResetState()
+    {
+        delay = 0;
+        duration = 0;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = Ease.OutQuad;
+        delayElapsed = 0;
+        position = 0;
+        completedLoops = 0;
+        started = false;
+        playing = true;
+        killed = false;
+        complete = false;
+        owner = null;
+        target = null;
+        scheduled = false;
+        onComplete = onStepComplete = onUpdate = null;
+        doneWith = null;
+        doneWithValue = null;
+        doneState = null;
+        doneValue = 0;
+        doneWithFirst = false;
+    }
+
+    /// <summary>Drop what the finished tween points at, so that the pool keeps nothing alive.</summary>
+    internal virtual void ReleaseReferences()
+    {
+        target = null;
+        owner = null;
+        onComplete = onStepComplete = onUpdate = null;
+        doneWith = null;
+        doneWithValue = null;
+        doneState = null;
+    }
+
+    /// <summary>
+    /// Hand a finished tween the scheduler has let go of back to its pool. Every handle made for this
+    /// use goes stale; a raw reference still reads as finished until the object is used again.
+    /// </summary>
+    internal void Recycle()
+    {
+        if (!recyclable || inPool) return;
+        generation++;
+        inPool = true;
+        ReleaseReferences();
+        ReturnToPool();
+    }
+
+    internal virtual void ReturnToPool() { }
+}
+
+/// <summary>The free tweens of one kind, reused newest first.</summary>
+internal static class TweenPool<T> where T : Tween
+{
+    static readonly List<T> free = new(32);
+    static bool registered;
+
+    internal static int FreeCount => free.Count;
+
+    /// <summary>A free tween reset to a new one's state, or null when none is free.</summary>
+    internal static T? Take()
+    {
+        int n = free.Count;
+        if (n == 0) { Tweens.ObjectsMade++; return null; }
+        var t = free[n - 1];
+        free.RemoveAt(n - 1);
+        t.inPool = false;
+        t.ResetState();
+        return t;
+    }
+
+    internal static void Return(T t)
+    {
+        if (!registered)
+        {
+            registered = true;
+            Tweens.RegisterPool(Clear);
+        }
+        free.Add(t);
+    }
+
+    /// <summary>Take <paramref name="t"/> out of the pool without resetting it (a restarted call).</summary>
+    internal static void Remove(T t)
+    {
+        if (!t.inPool) return;
+        free.Remove(t);
+        t.inPool = false;
+    }
+
+    static void Clear()
+    {
+        for (int i = 0; i < free.Count; i++) free[i].inPool = false;
+        free.Clear();
+    }
+}
+
+/// <summary>
+/// A tween remembered beyond the frame it ends in (a field): every operation acts on the tween only
+/// while the object still carries the use the handle was made for, and does nothing once the
+/// scheduler has reused it for another animation.
+/// </summary>
+public readonly struct TweenHandle
+{
+    readonly Tween? tween;
+    readonly int generation;
+
+    public TweenHandle(Tween? tween)
+    {
+        this.tween = tween;
+        generation = tween?.generation ?? 0;
+    }
+
+    public static implicit operator TweenHandle(Tween? tween) => new(tween);
+
+    /// <summary>The tween while it is still this handle's; null once it has been reused (or for an empty handle).</summary>
+    public Tween? Tween => tween != null && tween.generation == generation ? tween : null;
+
+    public bool IsActive => Tween?.IsActive ?? false;
+
+    public bool IsPlaying => Tween?.IsPlaying ?? false;
+
+    public void Kill(bool completeFirst = false) => Tween?.Kill(completeFirst);
+
+    public void Complete() => Tween?.Complete();
+
+    public void Pause() => Tween?.Pause();
+
+    public void Play() => Tween?.Play();
 }
 
 /// <summary>A value tween through a getter and setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    readonly Func<T> getter;
-    readonly Action<T> setter;
-    readonly Func<T, T, float, T> lerp;
+    Func<T> getter = null!;
+    Action<T> setter = null!;
+    Func<T, T, float, T> lerp = null!;
     internal T start = default!;
-    readonly T end;
+    T end = default!;
 
-    public ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    public ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) =>
+        Init(getter, setter, end, duration, lerp);
+
+    ValueTween() { }
+
+    void Init(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
         this.getter = getter;
         this.setter = setter;
@@ -171,25 +368,56 @@ public sealed class ValueTween<T> : Tween
         this.lerp = lerp;
     }
 
+    /// <summary>From the pool (or new), to be reused once finished.</summary>
+    internal static ValueTween<T> Make(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        var t = TweenPool<ValueTween<T>>.Take() ?? new ValueTween<T> { recyclable = true };
+        t.Init(getter, setter, end, duration, lerp);
+        return t;
+    }
+
     internal override void Startup() => start = getter();
 
     internal override void ApplyEased(float e) => setter(lerp(start, end, e));
+
+    internal override void ReleaseReferences()
+    {
+        base.ReleaseReferences();
+        getter = null!;
+        setter = null!;
+        lerp = null!;
+        start = end = default!;
+    }
+
+    internal override void ReturnToPool() => TweenPool<ValueTween<T>>.Return(this);
 }
 
 /// <summary>Integer counter: the setter gets round-half-to-even of the eased value on every update.</summary>
 public sealed class IntTween : Tween
 {
-    readonly Func<int> getter;
-    readonly Action<int> setter;
+    Func<int> getter = null!;
+    Action<int> setter = null!;
     int start;
-    readonly int end;
+    int end;
 
-    public IntTween(Func<int> getter, Action<int> setter, int end, float duration)
+    public IntTween(Func<int> getter, Action<int> setter, int end, float duration) => Init(getter, setter, end, duration);
+
+    IntTween() { }
+
+    void Init(Func<int> getter, Action<int> setter, int end, float duration)
     {
         this.getter = getter;
         this.setter = setter;
         this.end = end;
         this.duration = duration;
+    }
+
+    /// <summary>From the pool (or new), to be reused once finished.</summary>
+    internal static IntTween Make(Func<int> getter, Action<int> setter, int end, float duration)
+    {
+        var t = TweenPool<IntTween>.Take() ?? new IntTween { recyclable = true };
+        t.Init(getter, setter, end, duration);
+        return t;
     }
 
     internal override void Startup() => start = getter();
@@ -199,6 +427,15 @@ public sealed class IntTween : Tween
         if (e >= 1f && ease != Ease.OutBack) { setter(end); return; }
         setter((int)Math.Round(start + (double)(end - start) * e, MidpointRounding.ToEven));
     }
+
+    internal override void ReleaseReferences()
+    {
+        base.ReleaseReferences();
+        getter = null!;
+        setter = null!;
+    }
+
+    internal override void ReturnToPool() => TweenPool<IntTween>.Return(this);
 }
 
 /// <summary>A delayed call: fires on the first frame at which its elapsed time reaches its delay.</summary>
@@ -207,18 +444,55 @@ public sealed class DelayedCall : Tween
     public DelayedCall(float delay, Action action)
     {
         this.delay = delay;
-        duration = 0;
         OnComplete(action);
+    }
+
+    DelayedCall() { }
+
+    /// <summary>From the pool (or new), to be reused once finished.</summary>
+    static DelayedCall Make(float delay)
+    {
+        var c = TweenPool<DelayedCall>.Take() ?? new DelayedCall { recyclable = true };
+        c.delay = delay;
+        return c;
+    }
+
+    internal static DelayedCall Make(float delay, Action action)
+    {
+        var c = Make(delay);
+        c.OnComplete(action);
+        return c;
+    }
+
+    internal static DelayedCall Make(float delay, Action<object> action, object state)
+    {
+        var c = Make(delay);
+        c.OnComplete(action, state);
+        return c;
+    }
+
+    internal static DelayedCall Make(float delay, Action<object, int> action, object state, int value)
+    {
+        var c = Make(delay);
+        c.OnComplete(action, state, value);
+        return c;
     }
 
     /// <summary>
     /// Schedule this finished call again with the same action, as if it were made now: callers that
     /// fire the same call over and over keep one object instead of a new one each time. Refused (false)
     /// while it is still running or still held by the scheduler or a sequence; make a new one then.
+    /// A call restarted (or asked to be) is its caller's from then on: the scheduler never reuses it.
     /// </summary>
     public bool TryRestart(float delay)
     {
-        if (scheduled || owner != null || (!killed && !complete)) return false;
+        if (scheduled || owner != null || (!killed && !complete))
+        {
+            if (!inPool) recyclable = false;
+            return false;
+        }
+        TweenPool<DelayedCall>.Remove(this);
+        recyclable = false;
         this.delay = delay;
         delayElapsed = 0;
         position = 0;
@@ -232,21 +506,34 @@ public sealed class DelayedCall : Tween
     }
 
     internal override void Startup() { }
+
+    // The action stays with the call in the pool: a finished call may still be restarted by its maker
+    // until the object is used again. It is dropped at the next use.
+    internal override void ReleaseReferences() { }
+
+    internal override void ReturnToPool() => TweenPool<DelayedCall>.Return(this);
 }
 
 /// <summary>"Shake the rotation": random way points about the start angles, ending exactly there.</summary>
 public sealed class ShakeRotationTween : Tween
 {
-    readonly Transform t;
-    readonly System.Numerics.Vector3 strength;
-    readonly int vibrato;
-    readonly float randomness;
-    readonly bool fadeOut;
+    Transform t = null!;
+    System.Numerics.Vector3 strength;
+    int vibrato;
+    float randomness;
+    bool fadeOut;
     System.Numerics.Vector3 startAngles;
+    // Way points in use: the first `count` entries (the arrays are kept for the next use).
+    int count;
     float[] times = Array.Empty<float>();
     System.Numerics.Vector3[] points = Array.Empty<System.Numerics.Vector3>();
 
-    public ShakeRotationTween(Transform t, float duration, System.Numerics.Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    public ShakeRotationTween(Transform t, float duration, System.Numerics.Vector3 strength, int vibrato, float randomness, bool fadeOut) =>
+        Init(t, duration, strength, vibrato, randomness, fadeOut);
+
+    ShakeRotationTween() { }
+
+    void Init(Transform t, float duration, System.Numerics.Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         this.t = t;
         this.duration = duration;
@@ -254,16 +541,30 @@ public sealed class ShakeRotationTween : Tween
         this.vibrato = vibrato;
         this.randomness = randomness;
         this.fadeOut = fadeOut;
+        count = 0;
         ease = Ease.Linear;
         target = t;
+    }
+
+    /// <summary>From the pool (or new), to be reused once finished.</summary>
+    internal static ShakeRotationTween Make(Transform t, float duration, System.Numerics.Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var s = TweenPool<ShakeRotationTween>.Take() ?? new ShakeRotationTween { recyclable = true };
+        s.Init(t, duration, strength, vibrato, randomness, fadeOut);
+        return s;
     }
 
     internal override void Startup()
     {
         startAngles = t.localEulerAngles;
         int n = Math.Max(2, (int)MathF.Floor(vibrato * duration));
-        times = new float[n + 1];
-        points = new System.Numerics.Vector3[n + 1];
+        count = n + 1;
+        if (times.Length < count)
+        {
+            times = new float[count];
+            points = new System.Numerics.Vector3[count];
+        }
+        times[0] = 0;
         points[0] = startAngles;
         // Segment lengths 1..N with fade-out, equal without; scaled to the duration.
         float total = fadeOut ? n * (n + 1) / 2f : n;
@@ -289,10 +590,10 @@ public sealed class ShakeRotationTween : Tween
 
     internal override void ApplyAt(double time)
     {
-        if (points.Length == 0) return;
+        if (count == 0) return;
         float tt = (float)time;
         if (tt >= duration) { t.localEulerAngles = startAngles; return; }
-        for (int i = 1; i < times.Length; i++)
+        for (int i = 1; i < count; i++)
         {
             if (tt <= times[i])
             {
@@ -304,4 +605,12 @@ public sealed class ShakeRotationTween : Tween
         }
         t.localEulerAngles = startAngles;
     }
+
+    internal override void ReleaseReferences()
+    {
+        base.ReleaseReferences();
+        t = null!;
+    }
+
+    internal override void ReturnToPool() => TweenPool<ShakeRotationTween>.Return(this);
 }

@@ -31,21 +31,40 @@ public static class Tweens
     }
 
     /// <summary>Run <paramref name="action"/> once, <paramref name="delay"/> seconds of real time from now.</summary>
-    public static DelayedCall DelayedCall(float delay, Action action) => Add(new DelayedCall(delay, action));
+    public static DelayedCall DelayedCall(float delay, Action action) => Add(Engine.DelayedCall.Make(delay, action));
 
-    public static Sequence Sequence() => Add(new Sequence());
+    /// <summary>
+    /// Run <paramref name="action"/> with <paramref name="state"/> once, <paramref name="delay"/> seconds
+    /// from now: with a delegate made once, a call that passes what it works on allocates nothing.
+    /// </summary>
+    public static DelayedCall DelayedCall(float delay, Action<object> action, object state) =>
+        Add(Engine.DelayedCall.Make(delay, action, state));
+
+    /// <summary>As <see cref="DelayedCall(float, Action{object}, object)"/>, with a number passed along too.</summary>
+    public static DelayedCall DelayedCall(float delay, Action<object, int> action, object state, int value) =>
+        Add(Engine.DelayedCall.Make(delay, action, state, value));
+
+    public static Sequence Sequence() => Add(Engine.Sequence.Make());
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Add(new ValueTween<float>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+        Add(ValueTween<float>.Make(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
 
     public static IntTween To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        Add(new IntTween(getter, setter, end, duration));
+        Add(IntTween.Make(getter, setter, end, duration));
 
     public static ValueTween<System.Numerics.Vector3> To(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 end, float duration) =>
-        Add(new ValueTween<System.Numerics.Vector3>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+        Add(ValueTween<System.Numerics.Vector3>.Make(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
 
     public static ValueTween<Color32> To(Func<Color32> getter, Action<Color32> setter, Color32 end, float duration) =>
-        Add(new ValueTween<Color32>(getter, setter, end, duration, static (a, b, t) => Color32.Lerp(a, b, t)));
+        Add(ValueTween<Color32>.Make(getter, setter, end, duration, static (a, b, t) => Color32.Lerp(a, b, t)));
+
+    /// <summary>Tween objects made because none of their kind was free (the rest are reused): for benchmarks.</summary>
+    public static long ObjectsMade { get; internal set; }
+
+    static readonly List<Action> poolClears = new(16);
+
+    /// <summary>A tween pool to empty at <see cref="Reset"/> (each kind registers at its first return).</summary>
+    internal static void RegisterPool(Action clear) => poolClears.Add(clear);
 
     /// <summary>
     /// Set by <see cref="PauseAll"/>, cleared by <see cref="PlayAll"/>. While set nothing of the
@@ -71,6 +90,7 @@ public static class Tweens
             {
                 t.scheduled = false;
                 if (t is Sequence s && t.killed) s.KillChildren();
+                t.Recycle();
             }
         }
         active.RemoveRange(w, active.Count - w);
@@ -78,7 +98,12 @@ public static class Tweens
         {
             var t = pending[i];
             if (!t.killed && !t.complete) active.Add(t);
-            else t.scheduled = false;
+            else
+            {
+                t.scheduled = false;
+                if (t is Sequence s && t.killed) s.KillChildren();
+                t.Recycle();
+            }
         }
         pending.Clear();
     }
@@ -169,6 +194,8 @@ public static class Tweens
         for (int i = 0; i < pending.Count; i++) pending[i].scheduled = false;
         active.Clear();
         pending.Clear();
+        // Nothing of a previous run is handed out again.
+        for (int i = 0; i < poolClears.Count; i++) poolClears[i]();
     }
 }
 

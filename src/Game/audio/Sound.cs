@@ -6,16 +6,14 @@ namespace Game;
 public sealed class Sound : Component
 {
     public AudioSource audioSource = null!;
-    Action? release;
     /// <summary>The delayed hand-back of the clip playing now; null while free or looping.</summary>
-    internal Tween? pendingRelease;
-    DelayedCall? releaseCall;
+    internal TweenHandle? pendingRelease;
 
-    /// <summary>Made once per player so that handing it back allocates no closure per effect.</summary>
-    internal Action ReleaseAction => release ??= () =>
+    // One delegate for every player's hand-back: the call carries the player, so none is made per effect.
+    static readonly Action<object> releaseLater = static player =>
     {
         var pool = PoolsSound.instance;
-        if (pool != null && pool.IsAlive) pool.Release(this);
+        if (pool != null && pool.IsAlive) pool.Release((Sound)player);
     };
 
     public override void Awake()
@@ -23,22 +21,15 @@ public sealed class Sound : Component
         audioSource ??= GetComponent<AudioSource>()!;
     }
 
-    /// <summary>
-    /// The hand-back after <paramref name="seconds"/>: the player's own delayed call is scheduled again
-    /// when it has finished, so a steady stream of effects (the clock's ticks) makes no new object.
-    /// </summary>
-    internal DelayedCall ScheduleRelease(float seconds)
-    {
-        if (releaseCall != null && releaseCall.TryRestart(seconds)) return releaseCall;
-        return releaseCall = Tweens.DelayedCall(seconds, ReleaseAction);
-    }
+    /// <summary>The hand-back after <paramref name="seconds"/> (a pooled call: a steady stream of effects makes no new object).</summary>
+    internal TweenHandle ScheduleRelease(float seconds) => Tweens.DelayedCall(seconds, releaseLater, this);
 
     // Leaving for the menu stops every delayed call, this player's hand-back included; a busy player
     // whose hand-back was stopped goes back to the pool by itself instead of staying busy for good.
     public override void Update()
     {
         var pending = pendingRelease;
-        if (pending == null || pending.IsActive) return;
+        if (pending == null || pending.Value.IsActive) return;
         pendingRelease = null;
         var pool = PoolsSound.instance;
         if (pool != null && pool.IsAlive) pool.Release(this);

@@ -125,7 +125,8 @@ public sealed class Block : Component
         }
         mTranform.ScaleTo(Data.SCALE_MOVE, 0.1f);
         var at = mTranform.position;
-        mTranform.MoveTo(new Vector3(touchDown.X, touchDown.Y + LiftAboveFinger, at.Z), 0.1f).OnComplete(MoveEnded);
+        onMoveEnded ??= MoveEnded;
+        mTranform.MoveTo(new Vector3(touchDown.X, touchDown.Y + LiftAboveFinger, at.Z), 0.1f).OnComplete(onMoveEnded);
         SetMove();
         if (Data.countHelp < 4) Manager.instance?.SetGuilHand(false);
     }
@@ -232,8 +233,7 @@ public sealed class Block : Component
         if (dealtLater)
         {
             Data.countHelp += 1;
-            var self = this;
-            Tweens.DelayedCall(1.0f, () => Manager.instance?.CheckAndCreateBlocks(self, 3));
+            Tweens.DelayedCall(1.0f, static self => Manager.instance?.CheckAndCreateBlocks((Block)self, 3), this);
             if (Data.countHelp == 4)
             {
                 manager?.SetGuilHand(false);

@@ -13,7 +13,7 @@ public sealed class Bomb : Component
     public int IBomb, JBomb;
     public bool IsEat;
 
-    Tween? shake;
+    TweenHandle shake;
 
     public override void Reused()
     {
@@ -69,7 +69,7 @@ public sealed class Bomb : Component
     public void Shake()
     {
         isShake = true;
-        shake?.Kill();
+        shake.Kill();
         float up = Rng.Range(0.05f, 0.08f);
         float time = Rng.Range(0.5f, 0.8f);
         shake = transform.LocalMoveY(localPos.Y + up, time).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
@@ -79,10 +79,10 @@ public sealed class Bomb : Component
     {
         if (!isShake) return;
         isShake = false;
-        shake?.Kill();
-        shake = null;
+        shake.Kill();
+        shake = default;
         transform.localPosition = localPos;
     }
 
-    public override void OnDestroy() => shake?.Kill();
+    public override void OnDestroy() => shake.Kill();
 }

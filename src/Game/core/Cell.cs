@@ -103,18 +103,28 @@ public sealed class Cell : Component
     public void EatEffect(int idSprite, int delta, int i, int j, bool isReset)
     {
         float wait = Math.Abs(delta) * 0.1f;
-        Tweens.DelayedCall(wait, () =>
-        {
-            var pools = Pools.instance;
-            if (pools == null) return;
-            string name = idSprite >= 0 && idSprite < burstNames.Length ? burstNames[idSprite] : idSprite.ToString(CultureInfo.InvariantCulture);
-            var fx = pools.GetObjectForType(name);
-            if (fx == null) return;
-            // The cell may be gone when the scene is torn down before the burst comes.
-            var p = IsAlive ? transform.position : Vector3.Zero;
-            fx.transform.position = new Vector3(p.X, p.Y, -4f);
-            pools.PoolObject(fx, 1.5f);
-        }).SetTarget(this);
+        Tweens.DelayedCall(wait, burstLater, this, idSprite).SetTarget(this);
+    }
+
+    // Made once: each call carries its cell and the burst's picture.
+    static readonly Action<object, int> burstLater = static (o, idSprite) => ((Cell)o).Burst(idSprite);
+    static readonly Action<object, int> maskLater = static (o, on) =>
+    {
+        var cell = (Cell)o;
+        if (cell.IsAlive) cell.spriteMask.enabled = on != 0;
+    };
+
+    void Burst(int idSprite)
+    {
+        var pools = Pools.instance;
+        if (pools == null) return;
+        string name = idSprite >= 0 && idSprite < burstNames.Length ? burstNames[idSprite] : idSprite.ToString(CultureInfo.InvariantCulture);
+        var fx = pools.GetObjectForType(name);
+        if (fx == null) return;
+        // The cell may be gone when the scene is torn down before the burst comes.
+        var p = IsAlive ? transform.position : Vector3.Zero;
+        fx.transform.position = new Vector3(p.X, p.Y, -4f);
+        pools.PoolObject(fx, 1.5f);
     }
 
     /// <summary>After 0.5 + index × 0.05 s, tint the cell to <paramref name="color"/> over 0.1 s.</summary>
@@ -156,9 +166,8 @@ public sealed class Cell : Component
         SetSpriteMaskLater(isActive, time);
     }
 
-    // Kept apart so that the light sweep's immediate switch does not pay for the closure.
     void SetSpriteMaskLater(bool isActive, float time) =>
-        Tweens.DelayedCall(time, () => { if (IsAlive) spriteMask.enabled = isActive; }).SetTarget(this);
+        Tweens.DelayedCall(time, maskLater, this, isActive ? 1 : 0).SetTarget(this);
 
     public bool IsStar() => status == 2;
     public bool IsBomb() => status == 3;

@@ -467,17 +467,22 @@ public sealed partial class Cells : Component
     void EatCellSaveMe(Transform cellTransform, int xRandom, int yRandom)
     {
         float delay = Rng.Range(0.1f, 0.3f);
+        // The square's corner travels packed in the call's number (both within a short).
+        shakeDone ??= (o, corner) =>
+        {
+            var shaken = (Transform)o;
+            countCell--;
+            Tweens.Kill(shaken);
+            shaken.localEulerAngles = Vector3.Zero;
+            if (countCell >= 1) return;
+            FinishSaveMe(corner >> 16, (short)(corner & 0xFFFF));
+        };
         cellTransform.ShakeRotation(1.5f, new Vector3(0, 0, 10), 10, 90, true)
             .SetDelay(delay)
-            .OnComplete(() =>
-            {
-                countCell--;
-                Tweens.Kill(cellTransform);
-                cellTransform.localEulerAngles = Vector3.Zero;
-                if (countCell >= 1) return;
-                FinishSaveMe(xRandom, yRandom);
-            });
+            .OnComplete(shakeDone, cellTransform, (xRandom << 16) | (yRandom & 0xFFFF));
     }
+
+    Action<object, int>? shakeDone;
 
     /// <summary>The last shake has ended: clear the square and let play go on.</summary>
     void FinishSaveMe(int xRandom, int yRandom)

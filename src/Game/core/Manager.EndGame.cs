@@ -47,7 +47,7 @@ public sealed partial class Manager
         PoolAddTime.instance?.PoolObject();
         PoolsCellShadown.instance?.PoolObject();
         SoundManager.PlaySound("Up", 0.6f);
-        Tweens.DelayedCall(2.5f, BoardAway);
+        Tweens.DelayedCall(2.5f, boardAway ??= BoardAway);
     }
 
     void BoardAway()
@@ -55,8 +55,10 @@ public sealed partial class Manager
         SetTxtEnd(false, false);
         AdMobController.instance?.ShowInterstitial();
         if (board != null) board.MoveY(BoardAwayY, 0.5f).SetEase(Ease.InBack);
-        if (bot != null) bot.MoveY(TrayAwayY, 0.5f).SetEase(Ease.InBack).OnComplete(ShowEndDialog);
+        if (bot != null) bot.MoveY(TrayAwayY, 0.5f).SetEase(Ease.InBack).OnComplete(showEndDialog ??= ShowEndDialog);
     }
+
+    static readonly Action<object> hide = static o => ((SceneObject)o).SetActive(false);
 
     void ShowEndDialog()
     {
@@ -91,12 +93,11 @@ public sealed partial class Manager
                 k = Data.idTypeGame == Data.MODE_TIME ? 1 : 2;
             if (ends != null && k < ends.Length) spriteEnd.sprite = ends[k];
             spriteEnd.gameObject.SetActive(true);
-            Tweens.DelayedCall(0.5f, () => t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo));
+            Tweens.DelayedCall(0.5f, swellEnd ??= o => ((Transform)o).ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo), t);
         }
         else
         {
-            var go = spriteEnd.gameObject;
-            t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(() => go.SetActive(false));
+            t.ScaleTo(EndBannerSwell(), 0.2f).SetLoops(2, LoopType.Yoyo).OnComplete(hide, spriteEnd.gameObject);
         }
     }
 
@@ -155,7 +156,7 @@ public sealed partial class Manager
             FinishReset();
             return;
         }
-        Tweens.DelayedCall(1.0f, () =>
+        Tweens.DelayedCall(1.0f, finishResetLater ??= () =>
         {
             Tweens.CompleteAll();
             FinishReset();
@@ -168,7 +169,7 @@ public sealed partial class Manager
         Data.idPopup = 0;
         CheckAbilitiContinue();
         Cells.instance?.ResetEffect();
-        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, () =>
+        Tweens.DelayedCall((Data.MATRIX_N - 1) * 0.1f, dealLater ??= () =>
         {
             Cells.instance?.EffectIn();
             BlocksIn();
@@ -201,7 +202,7 @@ public sealed partial class Manager
         bestScore = LeaderBoard.ReadBest(Data.KEY_BEST_SCORE);
         GamePlayUI.instance?.ResetScore();
         EffectIn();
-        Tweens.DelayedCall(1.5f, () =>
+        Tweens.DelayedCall(1.5f, restartLater ??= () =>
         {
             Cells.instance?.EffectIn();
             SpawBlock(3);

@@ -356,7 +356,7 @@ public sealed partial class Manager
         if (is_active)
         {
             int k = Math.Clamp(Data.countHelp, 0, HandStart.Length - 1);
-            mySequence?.Kill();
+            mySequence.Kill();
             GetHandPath(k, out var start, out var end);
             guid_hand.position = start;
             // The loop starts with the finger lifted, so that the press reads.
@@ -371,7 +371,7 @@ public sealed partial class Manager
         }
         else
         {
-            mySequence?.Kill();
+            mySequence.Kill();
         }
         guid_hand.gameObject.SetActive(is_active);
     }

@@ -5,6 +5,8 @@ namespace Game;
 // When special cells appear, and the bomb check after every placed piece.
 public sealed partial class Manager
 {
+    Action? gameOverLater;
+
     /// <summary>After every placed piece in bomb mode: count the bombs down; an explosion ends the game a second later.</summary>
     public void CheckBomb()
     {
@@ -15,7 +17,7 @@ public sealed partial class Manager
         SetTxtEnd(true, false);
         Data.isPauseGame = true;
         isEndPending = true;
-        Tweens.DelayedCall(1.0f, GameOverFunction);
+        Tweens.DelayedCall(1.0f, gameOverLater ??= GameOverFunction);
     }
 
     /// <summary>Bomb mode: the sixth move without a clear since the last bomb places a new one.</summary>

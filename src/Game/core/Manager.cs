@@ -25,7 +25,7 @@ public sealed partial class Manager : Component
     public Transform? bot;
     public SceneObject? boomLayer;
     public Transform guid_hand = null!;
-    public Sequence? mySequence;
+    public TweenHandle mySequence;
     public SkeletonAnimation? mDecorTop, mDecorBot;
 
     /// <summary>Resting heights of the board and the tray once the intro has slid them in.</summary>
@@ -69,11 +69,15 @@ public sealed partial class Manager : Component
     public float EffectIn()
     {
         if (blackOut != null && blackOut.IsAlive)
-            blackOut.ColorTo(new Color32(blackOut.color.r, blackOut.color.g, blackOut.color.b, 0), 0.5f).OnComplete(SlideIn);
+            blackOut.ColorTo(new Color32(blackOut.color.r, blackOut.color.g, blackOut.color.b, 0), 0.5f).OnComplete(slideIn ??= SlideIn);
         else
-            Tweens.DelayedCall(0.5f, SlideIn);
+            Tweens.DelayedCall(0.5f, slideIn ??= SlideIn);
         return 1.0f;
     }
+
+    // Delegates of the intro and the end of a game, made once: every new game runs them again.
+    Action? slideIn, boardAway, showEndDialog, finishResetLater, dealLater, restartLater;
+    Action<object>? swellEnd;
 
     void SlideIn()
     {

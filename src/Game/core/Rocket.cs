@@ -9,7 +9,7 @@ public sealed class Rocket : Component
     public bool isShake;
     public int IRocket, JRocket;
 
-    Tween? shake;
+    TweenHandle shake;
 
     public override void Reused()
     {
@@ -38,7 +38,7 @@ public sealed class Rocket : Component
     public void Shake()
     {
         isShake = true;
-        shake?.Kill();
+        shake.Kill();
         shake = transform.RotateTo(new Vector3(0, 0, 360), 2.0f).SetLoops(-1, LoopType.Yoyo);
     }
 
@@ -46,10 +46,10 @@ public sealed class Rocket : Component
     {
         if (!isShake) return;
         isShake = false;
-        shake?.Kill();
-        shake = null;
+        shake.Kill();
+        shake = default;
         transform.localEulerAngles = Vector3.Zero;
     }
 
-    public override void OnDestroy() => shake?.Kill();
+    public override void OnDestroy() => shake.Kill();
 }

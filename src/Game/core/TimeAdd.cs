@@ -18,7 +18,7 @@ public sealed class TimeAdd : Component
     /// </summary>
     public static readonly Vector3 ClockPoint = new(0f, 5.7f, -5.0f);
 
-    Tween? shake;
+    TweenHandle shake;
 
     public override void Reused()
     {
@@ -62,8 +62,10 @@ public sealed class TimeAdd : Component
         seq.AppendInterval(0.2f);
         seq.Append(transform.MoveTo(ClockPoint, time));
         seq.SetTarget(this);
-        seq.OnComplete(Arrived);
+        seq.OnComplete(arrived, this);
     }
+
+    static readonly Action<object> arrived = static o => ((TimeAdd)o).Arrived();
 
     void Arrived()
     {
@@ -75,7 +77,7 @@ public sealed class TimeAdd : Component
     public void Shake()
     {
         isShake = true;
-        shake?.Kill();
+        shake.Kill();
         shake = transform.RotateTo(new Vector3(0, 0, 30), 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
@@ -83,14 +85,14 @@ public sealed class TimeAdd : Component
     {
         if (!isShake) return;
         isShake = false;
-        shake?.Kill();
-        shake = null;
+        shake.Kill();
+        shake = default;
         transform.localEulerAngles = Vector3.Zero;
     }
 
     public override void OnDestroy()
     {
-        shake?.Kill();
+        shake.Kill();
         Tweens.Kill(this);
     }
 }

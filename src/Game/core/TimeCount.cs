@@ -117,6 +117,8 @@ public sealed class TimeCount : Component
 
     static void EndGame() => Manager.instance?.GameOverFunction();
 
+    Action<object, int>? gainLater;
+
     public void AddTime(int addTime)
     {
         if (this.addTime == null || frame == null)
@@ -129,11 +131,12 @@ public sealed class TimeCount : Component
         obj.SetActive(true);
         var label = obj.GetComponent<TextLabel>() ?? obj.GetComponentInChildren<TextLabel>();
         if (label != null) label.text = NumberText.Of(addTime);
-        obj.transform.LocalMoveY(0.52f, 0.5f).SetEase(Ease.OutBounce).OnComplete(() =>
+        gainLater ??= (o, seconds) =>
         {
-            Gain(addTime);
-            SceneObject.Destroy(obj);
-        });
+            Gain(seconds);
+            SceneObject.Destroy((SceneObject)o);
+        };
+        obj.transform.LocalMoveY(0.52f, 0.5f).SetEase(Ease.OutBounce).OnComplete(gainLater, obj, addTime);
     }
 
     void Gain(int seconds)

@@ -8,6 +8,11 @@ public sealed class PoolAddTime : Component
     public static PoolAddTime instance = null!;
     public Template objectPrefab = null!;
     public List<TimeAdd> listAddTime = new();
+    static readonly Action<object> flyLater = static o =>
+    {
+        var obj = (TimeAdd)o;
+        if (obj.Exists()) obj.Fly();
+    };
 
     public override void Awake()
     {
@@ -47,10 +52,7 @@ public sealed class PoolAddTime : Component
             return;
         }
         // Aimed at the object: one taken sooner (and dealt again by its template) does not fly.
-        Tweens.DelayedCall(time, () =>
-        {
-            if (obj.Exists()) obj.Fly();
-        }).SetTarget(obj);
+        Tweens.DelayedCall(time, flyLater, obj).SetTarget(obj);
     }
 
     public void PoolObject()

@@ -10,6 +10,7 @@ public sealed class Pools : Component
 {
     public static Pools instance = null!;
     public Template[] objectPrefabs = Array.Empty<Template>();
+    Action<object>? poolLater;
 
     public override void Awake()
     {
@@ -39,6 +40,6 @@ public sealed class Pools : Component
     public void PoolObject(SceneObject obj, float time)
     {
         if (time == 0) { PoolObject(obj); return; }
-        Tweens.DelayedCall(time, () => PoolObject(obj));
+        Tweens.DelayedCall(time, poolLater ??= o => PoolObject((SceneObject)o), obj);
     }
 }

@@ -8,6 +8,7 @@ public sealed class PoolsBomb : Component
     public static PoolsBomb instance = null!;
     public Template objectPrefab = null!;
     public List<Bomb> listBomb = new();
+    Action<object>? defuseLater;
 
     public override void Awake()
     {
@@ -41,7 +42,7 @@ public sealed class PoolsBomb : Component
             return;
         }
         // Aimed at the bomb: one taken sooner (and dealt again by its template) is not defused twice.
-        Tweens.DelayedCall(time, () => Defuse(obj)).SetTarget(obj);
+        Tweens.DelayedCall(time, defuseLater ??= o => Defuse((Bomb)o), obj).SetTarget(obj);
     }
 
     void Defuse(Bomb obj)

@@ -11,6 +11,7 @@ public sealed class PoolsCellShadown : Component
     public List<CellShadown> pooledObjectsSuggest = new();
 
     readonly List<CellShadown> childScratch = new(64);
+    Action<object>? destroyLater;
 
     public override void Awake()
     {
@@ -59,7 +60,7 @@ public sealed class PoolsCellShadown : Component
     {
         if (time == 0) { PoolObject(obj, false); return; }
         // Aimed at the mark: a mark destroyed sooner (and dealt again by its template) is not taken twice.
-        Tweens.DelayedCall(time, () => PoolObject(obj, true)).SetTarget(obj);
+        Tweens.DelayedCall(time, destroyLater ??= o => PoolObject((CellShadown)o, true), obj).SetTarget(obj);
     }
 
     /// <summary>The landing marks back to the free list.</summary>

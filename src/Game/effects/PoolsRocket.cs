@@ -11,6 +11,7 @@ public sealed class PoolsRocket : Component
     public Template rocketFlyPrefabs = null!;
     public List<Rocket> pooledObjects = new();
     public List<RocketFly> rocketFlyObjects = new();
+    Action<object>? launchLater;
 
     public override void Awake()
     {
@@ -51,7 +52,7 @@ public sealed class PoolsRocket : Component
             return;
         }
         // Aimed at the rocket: one taken sooner (and dealt again by its template) is not launched twice.
-        Tweens.DelayedCall(time, () => DestroyRocket(rocket)).SetTarget(rocket);
+        Tweens.DelayedCall(time, launchLater ??= o => DestroyRocket((Rocket)o), rocket).SetTarget(rocket);
     }
 
     /// <summary>A flying rocket has landed; the last one lets the move's continue test run.</summary>

@@ -14,7 +14,7 @@ public static class DialogPulse
         // A dialog opened again while its closing pulse still runs (or closed while opening) must not
         // be hidden by the older pulse's ending, nor come to rest at the older pulse's swollen size.
         var state = running.GetOrCreateValue(frame);
-        if (state.pulse != null && state.pulse.IsActive)
+        if (state.pulse.IsActive)
         {
             state.pulse.Kill();
             frame.localScale = state.rest;
@@ -28,7 +28,7 @@ public static class DialogPulse
 
     sealed class PulseState
     {
-        public Tween? pulse;
+        public TweenHandle pulse;
         public System.Numerics.Vector3 rest;
     }
 

@@ -19,8 +19,10 @@ public sealed class GameOver : Component
     public Sprite? title88, title1010, titleBomb, titleTime;
     public UIImage title = null!;
 
-    Tween? newBestCall;
-    Action? stepTime, stopTick;
+    TweenHandle newBestCall;
+    Action? stepTime, stopTick, hideFrame, openNewBest;
+    Func<int>? getScore, getBest;
+    Action<int>? setScore, setBest;
 
     public int Score
     {
@@ -39,6 +41,10 @@ public sealed class GameOver : Component
         if (!SingleInstance.Claim(ref instance, this)) return;
         stepTime = StepTime;
         stopTick = () => Timers.CancelInvoke(this);
+        getScore = () => Score;
+        setScore = v => Score = v;
+        getBest = () => Best;
+        setBest = v => Best = v;
     }
 
     // A tick whose count was stopped (Home stops every tween) would otherwise outlive the scene.
@@ -55,13 +61,13 @@ public sealed class GameOver : Component
         }
         else
         {
-            DialogPulse.Play(frame.transform, () => frame.SetActive(false));
+            DialogPulse.Play(frame.transform, hideFrame ??= () => frame.SetActive(false));
         }
         if (isHigh)
         {
-            newBestCall = Tweens.DelayedCall(NewBestDelay, () =>
+            newBestCall = Tweens.DelayedCall(NewBestDelay, openNewBest ??= () =>
             {
-                newBestCall = null;
+                newBestCall = default;
                 SoundManager.PlaySound("newbest", 0.6f);
                 if (HighScore.instance.Exists()) HighScore.instance.SetActive(true, bestScore);
             });
@@ -73,17 +79,17 @@ public sealed class GameOver : Component
     {
         StepTime();
         Timers.InvokeRepeating(this, stepTime!, TickInterval, TickInterval);
-        Tweens.To(() => Score, v => Score = v, score, CountDuration).SetTarget(this).OnComplete(stopTick!);
+        Tweens.To(getScore!, setScore!, score, CountDuration).SetTarget(this).OnComplete(stopTick!);
     }
 
     public void StepTime() => SoundManager.PlaySound("score", 0.8f);
 
-    public void SetBest(int bestScore) => Tweens.To(() => Best, v => Best = v, bestScore, CountDuration).SetTarget(this);
+    public void SetBest(int bestScore) => Tweens.To(getBest!, setBest!, bestScore, CountDuration).SetTarget(this);
 
     public void ResetScore()
     {
-        Tweens.To(() => Score, v => Score = v, 0, CountDuration).SetTarget(this);
-        Tweens.To(() => Best, v => Best = v, 0, CountDuration).SetTarget(this);
+        Tweens.To(getScore!, setScore!, 0, CountDuration).SetTarget(this);
+        Tweens.To(getBest!, setBest!, 0, CountDuration).SetTarget(this);
     }
 
     public void RankButton()
@@ -99,8 +105,8 @@ public sealed class GameOver : Component
     public void ReSetButton()
     {
         // Replay completes every pending call; a new-best screen still waiting must not open over the new game.
-        newBestCall?.Kill();
-        newBestCall = null;
+        newBestCall.Kill();
+        newBestCall = default;
         if (Manager.instance.Exists()) Manager.instance.RePlayButton();
         Data.isPauseGame = false;
         Data.isPlayEffect = false;

@@ -24,7 +24,7 @@ public sealed class HighScore : Component
 
     Action? stepTime;
     /// <summary>The tweens of the current opening, stopped if the screen closes before they end.</summary>
-    readonly List<Tween> opening = new(6);
+    readonly List<TweenHandle> opening = new(6);
 
     public int Best
     {

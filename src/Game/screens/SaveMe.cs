@@ -8,6 +8,7 @@ public sealed class SaveMe : Component
     public static SaveMe instance = null!;
     public UIImage imageShadow = null!;
     public UIRect Frame = null!;
+    Action? hidden;
 
     public override void Awake()
     {
@@ -44,7 +45,7 @@ public sealed class SaveMe : Component
             music.Pause(music.audioSourceSave);
             music.Play(music.audioSourceBG, 1f);
         }
-        DialogPulse.Play(Frame.transform, () =>
+        DialogPulse.Play(Frame.transform, hidden ??= () =>
         {
             imageShadow.enabled = false;
             Frame.gameObject.SetActive(false);

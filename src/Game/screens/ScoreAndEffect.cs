@@ -33,7 +33,7 @@ public sealed class ScoreAndEffect : Component
             popup.position = po + new Vector3(0, 0.1f, 0);
             popup.gameObject.SetActive(true);
             popup.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
-            Tweens.DelayedCall(1.2f, () => Rest(popup));
+            Tweens.DelayedCall(1.2f, rest, popup);
             return;
         }
 
@@ -43,13 +43,12 @@ public sealed class ScoreAndEffect : Component
         effect.position = new Vector3(x, po.Y, po.Z) + new Vector3(0, PraiseLift(popup), 0);
         effect.gameObject.SetActive(true);
         effect.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
-        var praise = effect;
-        Tweens.DelayedCall(1.2f, () => Rest(praise));
+        Tweens.DelayedCall(1.2f, rest, effect);
 
         popup.gameObject.SetActive(true);
         popup.position = new Vector3(x, po.Y, po.Z);
-        Tweens.DelayedCall(0.4f, () => popup.ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce));
-        Tweens.DelayedCall(1.6f, () => Rest(popup));
+        Tweens.DelayedCall(0.4f, bounceIn, popup);
+        Tweens.DelayedCall(1.6f, rest, popup);
     }
 
     /// <summary>
@@ -70,6 +69,10 @@ public sealed class ScoreAndEffect : Component
         float limit = id == 0 ? 2.52f : id == 1 ? 2.4f : 1.9f;
         return Math.Clamp(PosX, -limit, limit);
     }
+
+    // Made once: each call carries the picture it works on.
+    static readonly Action<object> rest = static t => Rest((Transform)t);
+    static readonly Action<object> bounceIn = static t => ((Transform)t).ScaleTo(1f, 1.0f).SetEase(Ease.OutBounce);
 
     static void Rest(Transform t)
     {
