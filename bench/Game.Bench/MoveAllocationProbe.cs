@@ -13,11 +13,16 @@ public static class MoveAllocationProbe
     public static int Run(string[] args)
     {
         int seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 120;
-        // `--types`: also print the types allocated, sampled by the runtime (all threads, so the
-        // background save writer shows too).
+        // `--types`: also print the types allocated in steady play, sampled by the runtime (all
+        // threads, so the background save writer shows too).
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
+        // `--warm-up S`: seconds played before the count (40 by default).
+        float warmUp = Array.IndexOf(args, "--warm-up") is int w && w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 40;
+        // `--mode M`: that mode only.
+        int only = Array.IndexOf(args, "--mode") is int k && k >= 0 && k + 1 < args.Length && int.TryParse(args[k + 1], out var m) ? m : 0;
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
+            if (only != 0 && mode != only) continue;
             using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: _ =>
             {
                 PlayerPrefs.SetInt(Data.KEY_HELP, 4);
@@ -27,19 +32,40 @@ public static class MoveAllocationProbe
             });
             var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
             player.mode = mode;
-            game.Seconds(40);
+            game.Seconds(warmUp);
             game.Audio.record = false;
             int moves = player.MovesPlaced, games = player.GamesDone;
             long tweensBefore = Tweens.ObjectsMade;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            if (sampler != null) sampler.on = true;
-            game.Seconds(seconds);
+            // Steady play: frames of a game under way, from two seconds after its scene loaded to
+            // its end (the game over, its dialogs and the next game's start are counted apart).
+            long steadyBytes = 0, steadyFrames = 0, worstFrame = 0;
+            int sinceLoad = 0;
+            string scene = SceneManager.ActiveScene;
+            int frames = (int)(seconds * 60);
+            for (int f = 0; f < frames; f++)
+            {
+                if (SceneManager.ActiveScene != scene) { scene = SceneManager.ActiveScene; sinceLoad = 0; }
+                bool steady = scene == GamePlayScene.Name && sinceLoad > 120 && !Data.isGameOver;
+                if (sampler != null) sampler.on = steady;
+                long at = GC.GetAllocatedBytesForCurrentThread();
+                game.Frames(1);
+                long used = GC.GetAllocatedBytesForCurrentThread() - at;
+                if (steady && !Data.isGameOver && SceneManager.ActiveScene == scene)
+                {
+                    steadyBytes += used;
+                    steadyFrames++;
+                    worstFrame = Math.Max(worstFrame, used);
+                }
+                sinceLoad++;
+            }
             if (sampler != null) sampler.on = false;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             moves = player.MovesPlaced - moves;
             Console.WriteLine($"| mode {mode} | {seconds} s | {player.GamesDone - games} games ended | {Math.Max(0, moves)} moves | "
                 + $"{bytes / Math.Max(1, moves):N0} B per move | {bytes / (seconds * 60.0):N0} B per frame | "
-                + $"{Tweens.ObjectsMade - tweensBefore} tween objects made |");
+                + $"{Tweens.ObjectsMade - tweensBefore} tween objects made | steady play: {steadyFrames} frames, {steadyBytes:N0} B, "
+                + $"most in one frame {worstFrame:N0} B |");
             sampler?.Print(30);
         }
         return 0;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Game;
 
@@ -59,5 +61,31 @@ public static class NumberText
             i--;
         } while (v != 0);
         return i == start - 1;
+    }
+}
+
+/// <summary>
+/// A label's counting number (a score counting up to a new value): above the shared cache it is
+/// spelled into one of this label's own strings, one per length, rewritten in place, so that a
+/// count over large values makes no string per frame. Only the label may hold these strings:
+/// they change under it (the renderer compares what it draws by content, not by reference).
+/// </summary>
+public sealed class CountingText
+{
+    // Up to "2147483647": ten digits.
+    readonly string?[] byLength = new string?[11];
+
+    /// <summary>The text of <paramref name="value"/>, reusing <paramref name="current"/> when it already says that.</summary>
+    public string Spell(int value, string? current)
+    {
+        if (current != null && NumberText.Spells(current, value)) return current;
+        if (value < 1024) return NumberText.Of(value);
+        int length = 0;
+        for (int v = value; v != 0; v /= 10) length++;
+        var s = byLength[length] ??= new string('0', length);
+        ref char first = ref MemoryMarshal.GetReference(s.AsSpan());
+        var chars = MemoryMarshal.CreateSpan(ref Unsafe.AsRef(in first), length);
+        for (int i = length - 1, v = value; i >= 0; i--, v /= 10) chars[i] = (char)('0' + v % 10);
+        return s;
     }
 }

@@ -23,17 +23,18 @@ public sealed class GameOver : Component
     Action? stepTime, stopTick, hideFrame, openNewBest;
     Func<int>? getScore, getBest;
     Action<int>? setScore, setBest;
+    readonly CountingText scoreText = new(), bestText = new();
 
     public int Score
     {
         get => score;
-        set { score = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
+        set { score = value; if (txtScore != null) txtScore.text = scoreText.Spell(value, txtScore.text); }
     }
 
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtHighScore != null) txtHighScore.text = NumberText.Of(value, txtHighScore.text); }
+        set { bestScore = value; if (txtHighScore != null) txtHighScore.text = bestText.Spell(value, txtHighScore.text); }
     }
 
     public override void Awake()

@@ -14,17 +14,18 @@ public sealed class GamePlayUI : Component
 
     Func<int>? getScore, getBest;
     Action<int>? setScore, setBest;
+    readonly CountingText scoreText = new(), bestText = new();
 
     public int Score
     {
         get => score;
-        set { score = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
+        set { score = value; if (txtScore != null) txtScore.text = scoreText.Spell(value, txtScore.text); }
     }
 
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtBest != null) txtBest.text = NumberText.Of(value, txtBest.text); }
+        set { bestScore = value; if (txtBest != null) txtBest.text = bestText.Spell(value, txtBest.text); }
     }
 
     public override void Awake()

@@ -23,13 +23,14 @@ public sealed class HighScore : Component
     public SceneObject? coveredRibbon;
 
     Action? stepTime;
+    readonly CountingText bestText = new();
     /// <summary>The tweens of the current opening, stopped if the screen closes before they end.</summary>
     readonly List<TweenHandle> opening = new(6);
 
     public int Best
     {
         get => bestScore;
-        set { bestScore = value; if (txtScore != null) txtScore.text = NumberText.Of(value, txtScore.text); }
+        set { bestScore = value; if (txtScore != null) txtScore.text = bestText.Spell(value, txtScore.text); }
     }
 
     public override void Awake()

@@ -10,6 +10,13 @@ public sealed class ScoreAndEffect : Component
     /// <summary>One popup per jewel picture, indexed by the placed piece's picture number.</summary>
     public Transform[] scores = Array.Empty<Transform>();
     public TextLabel[] txtScores = Array.Empty<TextLabel>();
+    CountingText[] spelling = Array.Empty<CountingText>();
+
+    CountingText Spelling(int id)
+    {
+        if (spelling.Length != txtScores.Length) spelling = new CountingText[txtScores.Length];
+        return spelling[id] ??= new CountingText();
+    }
     /// <summary>Praise pictures: element 0 for 2 lines, 1 for 3 lines, and so on.</summary>
     public Sprite?[] effects = Array.Empty<Sprite?>();
     public SpriteRenderer sprEffect = null!;
@@ -26,7 +33,7 @@ public sealed class ScoreAndEffect : Component
         if (scores.Length == 0) return;
         int id = Math.Clamp(typeBlockID, 0, scores.Length - 1);
         var popup = scores[id];
-        if (id < txtScores.Length && txtScores[id] != null) txtScores[id].text = NumberText.Of(score, txtScores[id].text);
+        if (id < txtScores.Length && txtScores[id] != null) txtScores[id].text = Spelling(id).Spell(score, txtScores[id].text);
 
         if (row < 2)
         {
