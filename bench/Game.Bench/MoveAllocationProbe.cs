@@ -39,7 +39,7 @@ public static class MoveAllocationProbe
             long before = GC.GetAllocatedBytesForCurrentThread();
             // Steady play: frames of a game under way, from two seconds after its scene loaded to
             // its end (the game over, its dialogs and the next game's start are counted apart).
-            long steadyBytes = 0, steadyFrames = 0, worstFrame = 0;
+            long steadyBytes = 0, steadyFrames = 0, worstFrame = 0, growthFrames = 0, growthBytes = 0, otherFrames = 0;
             int sinceLoad = 0;
             string scene = SceneManager.ActiveScene;
             int frames = (int)(seconds * 60);
@@ -49,13 +49,18 @@ public static class MoveAllocationProbe
                 bool steady = scene == GamePlayScene.Name && sinceLoad > 120 && !Data.isGameOver;
                 if (sampler != null) sampler.on = steady;
                 long at = GC.GetAllocatedBytesForCurrentThread();
+                long copiesAt = Template.KeptCopiesBuilt, tweensAt = Tweens.ObjectsMade;
                 game.Frames(1);
                 long used = GC.GetAllocatedBytesForCurrentThread() - at;
-                if (steady && !Data.isGameOver && SceneManager.ActiveScene == scene)
+                bool ending = Manager.instance.Exists() && Manager.instance.IsEnding;
+                if (steady && !Data.isGameOver && !ending && SceneManager.ActiveScene == scene)
                 {
                     steadyBytes += used;
                     steadyFrames++;
                     worstFrame = Math.Max(worstFrame, used);
+                    // A pool of kept copies or of tweens grew to a new peak this frame.
+                    if (Template.KeptCopiesBuilt != copiesAt || Tweens.ObjectsMade != tweensAt) { growthFrames++; growthBytes += used; }
+                    else if (used > 0) otherFrames++;
                 }
                 sinceLoad++;
             }
@@ -65,7 +70,7 @@ public static class MoveAllocationProbe
             Console.WriteLine($"| mode {mode} | {seconds} s | {player.GamesDone - games} games ended | {Math.Max(0, moves)} moves | "
                 + $"{bytes / Math.Max(1, moves):N0} B per move | {bytes / (seconds * 60.0):N0} B per frame | "
                 + $"{Tweens.ObjectsMade - tweensBefore} tween objects made | steady play: {steadyFrames} frames, {steadyBytes:N0} B, "
-                + $"most in one frame {worstFrame:N0} B |");
+                + $"most in one frame {worstFrame:N0} B; {growthFrames} frames grew a pool ({growthBytes:N0} B), {otherFrames} other frames allocated |");
             sampler?.Print(30);
         }
         return 0;

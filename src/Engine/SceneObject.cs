@@ -149,6 +149,9 @@ public sealed class Template
     /// <summary>How many copies the builder has made (copies handed out again are not counted).</summary>
     public int Built { get; private set; }
 
+    /// <summary>Copies built by every template that keeps its copies: how often a pool of kept copies grew.</summary>
+    public static long KeptCopiesBuilt { get; private set; }
+
     public SceneObject Instantiate(Transform? parent = null)
     {
         SceneObject obj;
@@ -162,7 +165,11 @@ public sealed class Template
             int firstObject = World.objects.Count, firstComponent = World.components.Count;
             obj = build();
             Built++;
-            if (keepCopies) TemplateCopy.Record(this, obj, firstObject, firstComponent);
+            if (keepCopies)
+            {
+                KeptCopiesBuilt++;
+                TemplateCopy.Record(this, obj, firstObject, firstComponent);
+            }
         }
         obj.name = name;
         if (parent != null) obj.transform.SetParent(parent, false);
