@@ -162,14 +162,7 @@ public sealed class Template
         }
         else
         {
-            int firstObject = World.objects.Count, firstComponent = World.components.Count;
-            obj = build();
-            Built++;
-            if (keepCopies)
-            {
-                KeptCopiesBuilt++;
-                TemplateCopy.Record(this, obj, firstObject, firstComponent);
-            }
+            obj = Build();
         }
         obj.name = name;
         if (parent != null) obj.transform.SetParent(parent, false);
@@ -178,6 +171,41 @@ public sealed class Template
 
     public T Instantiate<T>(Transform? parent = null) where T : class =>
         Instantiate(parent).GetComponent<T>() ?? throw new InvalidOperationException($"template {name} has no {typeof(T).Name}");
+
+    SceneObject Build()
+    {
+        int firstObject = World.objects.Count, firstComponent = World.components.Count;
+        var obj = build();
+        Built++;
+        if (keepCopies)
+        {
+            KeptCopiesBuilt++;
+            TemplateCopy.Record(this, obj, firstObject, firstComponent);
+            // Room for every copy there is: keeping them all again never grows the stack.
+            kept.EnsureCapacity(Built);
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Build copies ahead of play until this template has made <paramref name="count"/>, and keep them:
+    /// each is taken out as a copy destroyed before its first frame is (its hooks run the same), so
+    /// dealing it later builds nothing. For a scene's build or between frames, not inside one.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        if (!keepCopies) throw new InvalidOperationException($"template {name} does not keep its copies");
+        if (Built >= count) return;
+        var made = new List<TemplateCopy>(count - Built);
+        while (Built < count)
+        {
+            var obj = Build();
+            obj.copy!.TakeOut();
+            made.Add(obj.copy);
+        }
+        World.RemoveDestroyed();
+        for (int k = 0; k < made.Count; k++) made[k].HandBack();
+    }
 
     internal void Keep(SceneObject root) => kept.Push(root);
 }

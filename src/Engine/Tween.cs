@@ -271,14 +271,22 @@ internal static class TweenPool<T> where T : Tween
 {
     static readonly List<T> free = new(32);
     static bool registered;
+    static int made;
 
     internal static int FreeCount => free.Count;
 
-    /// <summary>A free tween reset to a new one's state, or null when none is free.</summary>
+    /// <summary>A free tween reset to a new one's state, or null when none is free (the caller makes one for the pool).</summary>
     internal static T? Take()
     {
         int n = free.Count;
-        if (n == 0) { Tweens.ObjectsMade++; return null; }
+        if (n == 0)
+        {
+            Tweens.ObjectsMade++;
+            // Room for every tween of this kind there is, so that handing them all back grows nothing.
+            free.EnsureCapacity(++made);
+            Register();
+            return null;
+        }
         var t = free[n - 1];
         free.RemoveAt(n - 1);
         t.inPool = false;
@@ -288,12 +296,30 @@ internal static class TweenPool<T> where T : Tween
 
     internal static void Return(T t)
     {
-        if (!registered)
-        {
-            registered = true;
-            Tweens.RegisterPool(Clear);
-        }
+        Register();
         free.Add(t);
+    }
+
+    static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        Tweens.RegisterPool(Clear);
+    }
+
+    /// <summary>Make free tweens of this kind, each as a finished one handed back, until <paramref name="count"/> are free.</summary>
+    internal static void Prewarm(int count, Func<T> make)
+    {
+        Register();
+        free.EnsureCapacity(Math.Max(count, made));
+        while (free.Count < count)
+        {
+            var t = make();
+            t.recyclable = true;
+            t.inPool = true;
+            made++;
+            free.Add(t);
+        }
     }
 
     /// <summary>Take <paramref name="t"/> out of the pool without resetting it (a restarted call).</summary>
@@ -308,6 +334,7 @@ internal static class TweenPool<T> where T : Tween
     {
         for (int i = 0; i < free.Count; i++) free[i].inPool = false;
         free.Clear();
+        made = 0;
     }
 }
 
@@ -449,6 +476,8 @@ public sealed class DelayedCall : Tween
 
     DelayedCall() { }
 
+    internal static void Prewarm(int count) => TweenPool<DelayedCall>.Prewarm(count, static () => new DelayedCall());
+
     /// <summary>From the pool (or new), to be reused once finished.</summary>
     static DelayedCall Make(float delay)
     {
@@ -532,6 +561,8 @@ public sealed class ShakeRotationTween : Tween
         Init(t, duration, strength, vibrato, randomness, fadeOut);
 
     ShakeRotationTween() { }
+
+    internal static void Prewarm(int count) => TweenPool<ShakeRotationTween>.Prewarm(count, static () => new ShakeRotationTween());
 
     void Init(Transform t, float duration, System.Numerics.Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {

@@ -87,6 +87,8 @@ internal enum TweenProperty : byte
 /// </summary>
 internal sealed class PropertyTween : Tween
 {
+    internal static void Prewarm(int count) => TweenPool<PropertyTween>.Prewarm(count, static () => new PropertyTween());
+
     object subject = null!;
     TweenProperty property;
     Vector3 from, to;

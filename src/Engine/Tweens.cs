@@ -63,6 +63,18 @@ public static class Tweens
 
     static readonly List<Action> poolClears = new(16);
 
+    /// <summary>
+    /// Make free tweens ahead of play, so that a busy moment takes them from the pool instead of making
+    /// them: moves, scales and fades (the transform and renderer tweens), delayed calls and shakes. Each
+    /// kind is topped up to the count given; what is free already counts.
+    /// </summary>
+    public static void Prewarm(int tweens, int delayedCalls, int shakes)
+    {
+        PropertyTween.Prewarm(tweens);
+        Engine.DelayedCall.Prewarm(delayedCalls);
+        ShakeRotationTween.Prewarm(shakes);
+    }
+
     /// <summary>A tween pool to empty at <see cref="Reset"/> (each kind registers at its first return).</summary>
     internal static void RegisterPool(Action clear) => poolClears.Add(clear);
 

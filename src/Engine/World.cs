@@ -128,6 +128,23 @@ public static class World
         keptScratch.Clear();
     }
 
+    /// <summary>Drop what has been taken out of play from the object, component and first-frame lists.</summary>
+    internal static void RemoveDestroyed()
+    {
+        int w = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].destroyed) components[w++] = components[i];
+        components.RemoveRange(w, components.Count - w);
+        w = 0;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].destroyed) objects[w++] = objects[i];
+        objects.RemoveRange(w, objects.Count - w);
+        w = 0;
+        for (int i = 0; i < startQueue.Count; i++)
+            if (!startQueue[i].destroyed) startQueue[w++] = startQueue[i];
+        startQueue.RemoveRange(w, startQueue.Count - w);
+    }
+
     static void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed) return;

@@ -29,9 +29,10 @@ public sealed class Block : Component
     // Cached so that picking up and flying home do not make a new delegate each time.
     Action? onMoveEnded;
 
-    // The landing points of a kept piece, for its next deal: a reused piece makes none of its own.
-    BPoint[]? keptWorld;
-    BPoint?[]? keptPoints;
+    // The piece's own landing points and the list that names them, made with the piece: a drag or a
+    // deal again makes none. The list starts empty (no preview yet) and fills from the points.
+    BPoint[] worldSlots = Array.Empty<BPoint>();
+    BPoint[] ownPoints = Array.Empty<BPoint>();
 
     /// <summary>
     /// The template has added its squares as children before this component: take them, bring the
@@ -55,6 +56,14 @@ public sealed class Block : Component
         bPointFirstCurent = new BPoint();
         bPointFirst = new BPoint();
         matrixLocal = new BPoint[count];
+        worldSlots = new BPoint[count];
+        ownPoints = new BPoint[count];
+        keptPlacement = new BPoint[count];
+        for (int k = 0; k < count; k++)
+        {
+            ownPoints[k] = new BPoint();
+            keptPlacement[k] = new BPoint();
+        }
         SetMatrix();
     }
 
@@ -77,14 +86,7 @@ public sealed class Block : Component
     public override void Start()
     {
         isEffectMove = false;
-        if (keptWorld != null && keptWorld.Length == trans.Length)
-        {
-            // No landing points yet, as on a fresh piece; the points themselves wait to be filled in again.
-            Array.Clear(keptWorld);
-            matrixWorld = keptWorld;
-        }
-        else matrixWorld = new BPoint[trans.Length];
-        keptWorld = null;
+        ClearLanding();
         ScaleChild(0.9f);
     }
 
@@ -98,14 +100,15 @@ public sealed class Block : Component
         isEffectMove = false;
         bPointFirstCurent.x = bPointFirstCurent.y = bPointFirstCurent.status = 0;
         bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
-        if (matrixWorld.Length > 0)
-        {
-            keptPoints ??= new BPoint?[matrixWorld.Length];
-            for (int k = 0; k < matrixWorld.Length && k < keptPoints.Length; k++)
-                if (matrixWorld[k] != null) keptPoints[k] = matrixWorld[k];
-            keptWorld = matrixWorld;
-        }
         matrixWorld = Array.Empty<BPoint>();
+    }
+
+    /// <summary>No landing points yet, as on a fresh piece; the points themselves wait to be filled in.</summary>
+    void ClearLanding()
+    {
+        if (worldSlots.Length != trans.Length) worldSlots = new BPoint[trans.Length];
+        Array.Clear(worldSlots);
+        matrixWorld = worldSlots;
     }
 
     /// <summary>Squares drawn slightly smaller than their pitch.</summary>
@@ -163,11 +166,11 @@ public sealed class Block : Component
         bPointFirstCurent.y = bPointFirst.y;
         bPointFirstCurent.status = bPointFirst.status;
 
-        if (matrixWorld.Length != trans.Length) matrixWorld = new BPoint[trans.Length];
+        if (matrixWorld.Length != trans.Length) ClearLanding();
         int last = Data.MATRIX_N - 1;
         for (int k = 0; k < matrixLocal.Length; k++)
         {
-            var p = matrixWorld[k] ??= KeptPoint(k);
+            var p = matrixWorld[k] ??= OwnPoint(k);
             p.x = Mathx.Clamp(matrixLocal[k].x + bPointFirst.x, 0, last);
             p.y = Mathx.Clamp(matrixLocal[k].y + bPointFirst.y, 0, last);
             p.status = 1;
@@ -179,13 +182,7 @@ public sealed class Block : Component
         }
     }
 
-    BPoint KeptPoint(int k)
-    {
-        var p = keptPoints != null && k < keptPoints.Length ? keptPoints[k] : null;
-        if (p == null) return new BPoint();
-        keptPoints![k] = null;
-        return p;
-    }
+    BPoint OwnPoint(int k) => k < ownPoints.Length ? ownPoints[k] : new BPoint();
 
     public void Up()
     {
@@ -318,12 +315,12 @@ public sealed class Block : Component
 
     public BPoint LocalToWorld(int k, int i, int j) => new(matrixLocal[k].x + i, matrixLocal[k].y + j, 1);
 
-    BPoint[]? keptPlacement;
+    BPoint[] keptPlacement = Array.Empty<BPoint>();
 
     /// <summary>As <see cref="GetMatrixWorld"/>, written into the piece's own points: valid until the next call.</summary>
     public BPoint[] PlacementAt(int i, int j)
     {
-        if (keptPlacement == null || keptPlacement.Length != matrixLocal.Length)
+        if (keptPlacement.Length != matrixLocal.Length)
         {
             keptPlacement = new BPoint[matrixLocal.Length];
             for (int k = 0; k < keptPlacement.Length; k++) keptPlacement[k] = new BPoint();

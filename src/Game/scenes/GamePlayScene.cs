@@ -24,6 +24,7 @@ public static partial class GamePlayScene
         BuildHud(ctx);
         BuildDialogs(ctx);
         BuildEffects(ctx);
+        Prewarm(ctx);
     }
 
     static partial void BuildServices(SceneContext ctx);
@@ -34,4 +35,5 @@ public static partial class GamePlayScene
     static partial void BuildHud(SceneContext ctx);
     static partial void BuildDialogs(SceneContext ctx);
     static partial void BuildEffects(SceneContext ctx);
+    static partial void Prewarm(SceneContext ctx);
 }
