@@ -12,6 +12,15 @@ public sealed class Sequence : Tween
 
     public Sequence() => ease = Ease.Linear;
 
+    /// <summary>Free sequences made ahead, each with room for a few steps, as a used one has.</summary>
+    internal static void Prewarm(int count) => TweenPool<Sequence>.Prewarm(count, static () =>
+    {
+        var s = new Sequence();
+        s.steps.Capacity = 8;
+        s.stepDone.Capacity = 8;
+        return s;
+    });
+
     /// <summary>From the pool (or new), to be reused once finished, with its steps.</summary>
     internal static Sequence Make()
     {

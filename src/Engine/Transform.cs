@@ -19,6 +19,9 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public int childCount => children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children, so that parenting that many here grows nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int i) => children[i];
     public string name => gameObject.name;
 

@@ -431,6 +431,8 @@ public sealed class IntTween : Tween
 
     IntTween() { }
 
+    internal static void Prewarm(int count) => TweenPool<IntTween>.Prewarm(count, static () => new IntTween());
+
     void Init(Func<int> getter, Action<int> setter, int end, float duration)
     {
         this.getter = getter;

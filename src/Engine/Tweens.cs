@@ -65,14 +65,22 @@ public static class Tweens
 
     /// <summary>
     /// Make free tweens ahead of play, so that a busy moment takes them from the pool instead of making
-    /// them: moves, scales and fades (the transform and renderer tweens), delayed calls and shakes. Each
-    /// kind is topped up to the count given; what is free already counts.
+    /// them: moves, scales and fades (the transform and renderer tweens), delayed calls, and of each
+    /// other kind (shakes, counts, sequences) <paramref name="others"/>. Each kind is topped up to the
+    /// count given; what is free already counts.
     /// </summary>
-    public static void Prewarm(int tweens, int delayedCalls, int shakes)
+    public static void Prewarm(int tweens, int delayedCalls, int others)
     {
+        // The scheduler's lists hold them all at once without growing.
+        int all = tweens + delayedCalls + 3 * others;
+        active.EnsureCapacity(all);
+        pending.EnsureCapacity(all);
+        scratch.EnsureCapacity(all);
         PropertyTween.Prewarm(tweens);
         Engine.DelayedCall.Prewarm(delayedCalls);
-        ShakeRotationTween.Prewarm(shakes);
+        ShakeRotationTween.Prewarm(others);
+        IntTween.Prewarm(others);
+        Engine.Sequence.Prewarm(others);
     }
 
     /// <summary>A tween pool to empty at <see cref="Reset"/> (each kind registers at its first return).</summary>

@@ -95,4 +95,39 @@ public class KeptCopyTests : EngineTest
         Assert.True(missingChild.IsDestroyed && extraChild.IsDestroyed && forGood.IsDestroyed && inParent.IsDestroyed);
         Assert.Equal(0, extraChild.transform.childCount);
     }
+
+    /// <summary>
+    /// Copies made ahead of play are out of the world until dealt, ran the hooks of a copy destroyed
+    /// before its first frame, and come back as built without building more.
+    /// </summary>
+    [Fact]
+    public void Prewarmed_copies_wait_out_of_the_world_and_are_dealt_as_built()
+    {
+        var t = Make();
+        var before = World.ObjectCount;
+        t.Prewarm(3);
+        t.Prewarm(2);
+        Assert.Equal((3, 3), (t.Built, t.KeptCount));
+        Assert.Equal(before, World.ObjectCount);
+        Assert.Null(World.Find("Built"));
+        Assert.Empty(Registry.sprites);
+        Frames(2);
+
+        var dealt = new[] { t.Instantiate(), t.Instantiate(), t.Instantiate() };
+        Assert.Equal((3, 0), (t.Built, t.KeptCount));
+        foreach (var o in dealt)
+        {
+            var c = o.GetComponent<Counter>()!;
+            Assert.Equal((0, 1, 1, 2), (c.starts, c.destroys, c.reuses, c.enables));
+            Assert.Equal(new Vector3(1, 2, 3), o.transform.localPosition);
+            Assert.Equal("a", o.transform.GetChild(0).GetComponent<TextLabel>()!.text);
+        }
+        Assert.Equal(3, Registry.sprites.Count);
+        Frames(1);
+        Assert.All(dealt, o => Assert.Equal(1, o.GetComponent<Counter>()!.starts));
+        // Once they are all out, the next one is built.
+        var fresh = t.Instantiate();
+        Assert.Equal((4, 0), (t.Built, fresh.GetComponent<Counter>()!.reuses));
+        Assert.Throws<InvalidOperationException>(() => new Template("Plain", () => new SceneObject("P")).Prewarm(1));
+    }
 }

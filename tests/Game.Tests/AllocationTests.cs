@@ -146,6 +146,60 @@ public class AllocationTests
         Assert.Equal(m.score, PlayerPrefs.GetInt(Data.KEY_BEST_SCORE));
     }
 
+    /// <summary>
+    /// A seeded autoplayed game of each mode, started from the menu as a player starts one: after a
+    /// minute of play, a further minute and a half of frames of a game under way (its end, its dialogs
+    /// and the next game's first two seconds left out), with drags across cells, clears, rockets and the
+    /// mode's special cells, allocate not a byte: every copy, tween, sound player and list they need was
+    /// made with the scene.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Steady_autoplay_allocates_nothing(int mode)
+    {
+        using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: _ =>
+        {
+            ScreenTest.QuietKit();
+            PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+            PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
+            PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
+            PlayerPrefs.Flush();
+        });
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mode = mode;
+        game.Seconds(60);
+        game.Audio.record = false;
+        int moves = player.MovesPlaced;
+        long steadyFrames = 0, bytes = 0, built = 0, made = 0;
+        // The first frames that allocated, for the message.
+        var first = new (int frame, long bytes)[8];
+        int allocating = 0;
+        int sinceLoad = 0;
+        string scene = SceneManager.ActiveScene;
+        for (int f = 0; f < 90 * 60; f++)
+        {
+            if (SceneManager.ActiveScene != scene) { scene = SceneManager.ActiveScene; sinceLoad = 0; }
+            bool steady = scene == GamePlayScene.Name && sinceLoad > 120 && !Data.isGameOver;
+            long copiesAt = Template.KeptCopiesBuilt, tweensAt = Tweens.ObjectsMade;
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - at;
+            sinceLoad++;
+            bool ending = Manager.instance.Exists() && Manager.instance.IsEnding;
+            if (!steady || ending || Data.isGameOver || SceneManager.ActiveScene != scene) continue;
+            steadyFrames++;
+            bytes += used;
+            built += Template.KeptCopiesBuilt - copiesAt;
+            made += Tweens.ObjectsMade - tweensAt;
+            if (used > 0 && allocating < first.Length) first[allocating++] = (f, used);
+        }
+        Assert.True(player.MovesPlaced - moves > 50, "the autoplayer kept placing pieces");
+        Assert.True(steadyFrames > 60 * 60, $"only {steadyFrames} frames of a game under way");
+        Assert.Equal(0, built);
+        Assert.Equal(0, made);
+        Assert.True(bytes == 0, $"{bytes} B in steady play; first frames: {string.Join(", ", first.Take(allocating).Select(a => $"{a.frame}: {a.bytes} B"))}");
+    }
+
     [Fact]
     public void The_menu_idle_after_its_intro_allocates_nothing()
     {

@@ -102,6 +102,14 @@ public class KeptCopiesTests
         var template = Find(name);
         var parent = new SceneObject("Holder").transform;
 
+        // The copies the scene made ahead of play, all dealt; the last of them must be what a copy
+        // built at the same moment is.
+        var warm = new List<SceneObject>();
+        while (template.KeptCount > 0) warm.Add(template.Instantiate(parent));
+        var builtNow = template.Instantiate(parent);
+        var prewarmed = warm.Count > 0 ? warm[^1] : builtNow;
+        Assert.Equal(Dump(builtNow), Dump(prewarmed));
+
         var used = template.Instantiate(parent);
         game.Frame();
         Play(game, used);
@@ -125,6 +133,7 @@ public class KeptCopiesTests
         Assert.Equal(Dump(fresh), Dump(again));
         game.Frames(30);
         Assert.Equal(Dump(fresh), Dump(again));
+        Assert.Equal(Dump(builtNow), Dump(prewarmed));
     }
 
     /// <summary>
@@ -217,7 +226,8 @@ public class KeptCopiesTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(4, PoolCrack.instance.objectPrefab.KeptCount);
+        // Every crack is back with its template.
+        Assert.Equal(PoolCrack.instance.objectPrefab.Built, PoolCrack.instance.objectPrefab.KeptCount);
     }
 
     static void StopSweep()

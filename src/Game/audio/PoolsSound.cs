@@ -22,13 +22,15 @@ public sealed class PoolsSound : Component
         {
             if (!audioClips.TryAdd(clip.name, clip)) Log.Warning($"sound clip {clip.name} is there twice; the first one plays");
         }
-        // Players may be asked for before the first frame; the list must exist by then.
-        pooledObjects = new List<Sound>(8);
+        // Players may be asked for before the first frame; the list must exist by then. Room for the
+        // players of a busy moment, free at once, and under the pool.
+        pooledObjects = new List<Sound>(32);
+        transform.ReserveChildren(32);
     }
 
     public override void Start()
     {
-        pooledObjects ??= new List<Sound>(8);
+        pooledObjects ??= new List<Sound>(32);
     }
 
     public override void OnDestroy()
@@ -51,8 +53,7 @@ public sealed class PoolsSound : Component
         if (pooledObjects.Count == 0)
         {
             if (onlyPooled) return null;
-            player = objectPrefab.Instantiate<Sound>();
-            player.gameObject.name = objectPrefab.name;
+            player = MakePlayer();
         }
         else
         {
@@ -63,6 +64,27 @@ public sealed class PoolsSound : Component
         if (isParent) player.transform.SetParent(transform, false);
         else SceneObject.DontDestroyOnLoad(player.gameObject);
         return player;
+    }
+
+    Sound MakePlayer()
+    {
+        var player = objectPrefab.Instantiate<Sound>();
+        player.gameObject.name = objectPrefab.name;
+        PlayersMade++;
+        return player;
+    }
+
+    /// <summary>Players made, free or busy.</summary>
+    public int PlayersMade { get; private set; }
+
+    /// <summary>
+    /// Make free players ahead of a busy moment until the pool has <paramref name="count"/>, each as a
+    /// player handed back is: the effects that overlap then take them instead of building more.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        if (objectPrefab == null) return;
+        while (PlayersMade < count) Release(MakePlayer());
     }
 
     /// <summary>Hand a player back now (time 0) or after <paramref name="time"/> seconds of real time.</summary>

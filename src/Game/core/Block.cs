@@ -52,6 +52,7 @@ public sealed class Block : Component
             t.localPosition *= rescale;
         }
         mTranform = transform;
+        onMoveEnded = MoveEnded;
         posY = transform.position.Y;
         bPointFirstCurent = new BPoint();
         bPointFirst = new BPoint();
@@ -101,6 +102,9 @@ public sealed class Block : Component
         bPointFirstCurent.x = bPointFirstCurent.y = bPointFirstCurent.status = 0;
         bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
         matrixWorld = Array.Empty<BPoint>();
+        // The landing points as the piece made them: none in the list, each at zero.
+        Array.Clear(worldSlots);
+        for (int k = 0; k < ownPoints.Length; k++) ownPoints[k].x = ownPoints[k].y = ownPoints[k].status = 0;
     }
 
     /// <summary>No landing points yet, as on a fresh piece; the points themselves wait to be filled in.</summary>

@@ -10,15 +10,15 @@ public sealed partial class Cells : Component
     public Cell[,] cells = new Cell[0, 0];
     public Transform[,] transformsCells = new Transform[0, 0];
     public Template cellPrefab = null!;
-    public List<SceneObject> listUnique = new();
+    public List<SceneObject> listUnique = new(16);
     public int countCell;
 
     // Reused by the line scans so that the preview of a held piece allocates nothing.
     readonly List<int> scanRows = new(10);
     readonly List<int> scanCols = new(10);
-    readonly List<Rocket> rocketScratch = new(8);
-    readonly List<Bomb> bombScratch = new(8);
-    readonly List<TimeAdd> addTimeScratch = new(8);
+    readonly List<Rocket> rocketScratch = new(128);
+    readonly List<Bomb> bombScratch = new(128);
+    readonly List<TimeAdd> addTimeScratch = new(128);
 
     static readonly int[] LinePoints = { 0, 72, 216, 432, 864, 1440 };
     static readonly string?[] ComboSounds = { null, null, "sound_good", "sound_great", "sound_amazing", "sound_exilent" };
@@ -26,7 +26,7 @@ public sealed partial class Cells : Component
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
-        listUnique = new List<SceneObject>();
+        listUnique = new List<SceneObject>(16);
     }
 
     public override void Start()

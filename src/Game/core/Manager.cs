@@ -9,7 +9,7 @@ public sealed partial class Manager : Component
 {
     public static Manager instance = null!;
     public Camera cameraMain = null!;
-    public List<Block> blocks = new();
+    public List<Block> blocks = new(8);
     public int score;
     public int bestScore;
     public SpriteRenderer spriteEnd = null!;
@@ -56,7 +56,7 @@ public sealed partial class Manager : Component
     public override void Start()
     {
         if (Data.idTypeGame == Data.MODE_BOMB && boomLayer != null) boomLayer.SetActive(true);
-        blocks = new List<Block>();
+        blocks = new List<Block>(8);
         score = 0;
         countSaveMe = 0;
         isHighScore = false;

@@ -75,6 +75,12 @@ public sealed class CountingText
     // Up to "2147483647": ten digits.
     readonly string?[] byLength = new string?[11];
 
+    /// <summary>Every length it may spell (four digits and up) made now, not while a count runs.</summary>
+    public CountingText()
+    {
+        for (int n = 4; n < byLength.Length; n++) byLength[n] = new string('0', n);
+    }
+
     /// <summary>The text of <paramref name="value"/>, reusing <paramref name="current"/> when it already says that.</summary>
     public string Spell(int value, string? current)
     {

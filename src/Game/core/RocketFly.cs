@@ -18,6 +18,9 @@ public sealed class RocketFly : Component
     public override void Awake()
     {
         mTransform = transform;
+        // Made with the copy: a kept copy's first flight makes no delegate either.
+        clearCells = ClearCells;
+        landed = Landed;
     }
 
     public void SetTranform(Vector3 position, int i, int j, int z)

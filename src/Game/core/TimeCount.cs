@@ -26,6 +26,8 @@ public sealed class TimeCount : Component
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
+        // Made here, not at the first gain: a game under way makes no delegate.
+        gainLater = GainLater;
         maxTime = 120;
         stepTime = StepTime;
     }
@@ -131,12 +133,14 @@ public sealed class TimeCount : Component
         obj.SetActive(true);
         var label = obj.GetComponent<TextLabel>() ?? obj.GetComponentInChildren<TextLabel>();
         if (label != null) label.text = NumberText.Of(addTime);
-        gainLater ??= (o, seconds) =>
-        {
-            Gain(seconds);
-            SceneObject.Destroy((SceneObject)o);
-        };
+        gainLater ??= GainLater;
         obj.transform.LocalMoveY(0.52f, 0.5f).SetEase(Ease.OutBounce).OnComplete(gainLater, obj, addTime);
+    }
+
+    void GainLater(object label, int seconds)
+    {
+        Gain(seconds);
+        SceneObject.Destroy((SceneObject)label);
     }
 
     void Gain(int seconds)

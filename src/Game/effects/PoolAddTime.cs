@@ -7,7 +7,7 @@ public sealed class PoolAddTime : Component
 {
     public static PoolAddTime instance = null!;
     public Template objectPrefab = null!;
-    public List<TimeAdd> listAddTime = new();
+    public List<TimeAdd> listAddTime = new(128);
     static readonly Action<object> flyLater = static o =>
     {
         var obj = (TimeAdd)o;

@@ -7,8 +7,8 @@ public sealed class PoolCrack : Component
 {
     public static PoolCrack instance = null!;
     public Template objectPrefab = null!;
-    public List<CrackController> pooledObjects = new();
-    public List<CrackController> currentObjects = new();
+    public List<CrackController> pooledObjects = new(128);
+    public List<CrackController> currentObjects = new(128);
 
     public override void Awake()
     {
@@ -17,8 +17,8 @@ public sealed class PoolCrack : Component
 
     public override void Start()
     {
-        pooledObjects = new List<CrackController>();
-        currentObjects = new List<CrackController>();
+        pooledObjects = new List<CrackController>(128);
+        currentObjects = new List<CrackController>(128);
     }
 
     public CrackController? GetObjectForType(bool onlyPooled, bool isParent)

@@ -15,7 +15,11 @@ public sealed class Pools : Component
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this);
+        // Made with the pool, not at its first use in a game.
+        poolLater = PoolLater;
     }
+
+    void PoolLater(object o) => PoolObject((SceneObject)o);
 
     /// <summary>A copy of the first template named <paramref name="objectType"/>, under the pool, as new; none when no template has that name.</summary>
     public SceneObject? GetObjectForType(string objectType)
@@ -40,6 +44,6 @@ public sealed class Pools : Component
     public void PoolObject(SceneObject obj, float time)
     {
         if (time == 0) { PoolObject(obj); return; }
-        Tweens.DelayedCall(time, poolLater ??= o => PoolObject((SceneObject)o), obj);
+        Tweens.DelayedCall(time, poolLater ??= PoolLater, obj);
     }
 }

@@ -7,13 +7,17 @@ public sealed class PoolsBomb : Component
 {
     public static PoolsBomb instance = null!;
     public Template objectPrefab = null!;
-    public List<Bomb> listBomb = new();
+    public List<Bomb> listBomb = new(128);
     Action<object>? defuseLater;
 
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this);
+        // Made with the pool, not at its first use in a game.
+        defuseLater = DefuseLater;
     }
+
+    void DefuseLater(object o) => Defuse((Bomb)o);
 
     public Bomb GetObjectForType()
     {
@@ -42,7 +46,7 @@ public sealed class PoolsBomb : Component
             return;
         }
         // Aimed at the bomb: one taken sooner (and dealt again by its template) is not defused twice.
-        Tweens.DelayedCall(time, defuseLater ??= o => Defuse((Bomb)o), obj).SetTarget(obj);
+        Tweens.DelayedCall(time, defuseLater ??= DefuseLater, obj).SetTarget(obj);
     }
 
     void Defuse(Bomb obj)

@@ -7,8 +7,8 @@ public sealed class PoolsCellShadown : Component
 {
     public static PoolsCellShadown instance = null!;
     public Template objectPrefab = null!;
-    public List<CellShadown> pooledObjects = new();
-    public List<CellShadown> pooledObjectsSuggest = new();
+    public List<CellShadown> pooledObjects = new(128);
+    public List<CellShadown> pooledObjectsSuggest = new(128);
 
     readonly List<CellShadown> childScratch = new(64);
     Action<object>? destroyLater;
@@ -16,12 +16,16 @@ public sealed class PoolsCellShadown : Component
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this);
+        // Made with the pool, not at its first use in a game.
+        destroyLater = DestroyLater;
     }
+
+    void DestroyLater(object o) => PoolObject((CellShadown)o, true);
 
     public override void Start()
     {
-        pooledObjects = new List<CellShadown>();
-        pooledObjectsSuggest = new List<CellShadown>();
+        pooledObjects = new List<CellShadown>(128);
+        pooledObjectsSuggest = new List<CellShadown>(128);
     }
 
     public CellShadown? GetObjectForType(string objectType, bool onlyPooled, bool isParent, bool isSuggest)
@@ -60,7 +64,7 @@ public sealed class PoolsCellShadown : Component
     {
         if (time == 0) { PoolObject(obj, false); return; }
         // Aimed at the mark: a mark destroyed sooner (and dealt again by its template) is not taken twice.
-        Tweens.DelayedCall(time, destroyLater ??= o => PoolObject((CellShadown)o, true), obj).SetTarget(obj);
+        Tweens.DelayedCall(time, destroyLater ??= DestroyLater, obj).SetTarget(obj);
     }
 
     /// <summary>The landing marks back to the free list.</summary>

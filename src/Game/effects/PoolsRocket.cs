@@ -9,14 +9,18 @@ public sealed class PoolsRocket : Component
     public static PoolsRocket instance = null!;
     public Template objectPrefab = null!;
     public Template rocketFlyPrefabs = null!;
-    public List<Rocket> pooledObjects = new();
-    public List<RocketFly> rocketFlyObjects = new();
+    public List<Rocket> pooledObjects = new(128);
+    public List<RocketFly> rocketFlyObjects = new(128);
     Action<object>? launchLater;
 
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this);
+        // Made with the pool, not at its first use in a game.
+        launchLater = LaunchLater;
     }
+
+    void LaunchLater(object o) => DestroyRocket((Rocket)o);
 
     public Rocket GetRocket()
     {
@@ -52,7 +56,7 @@ public sealed class PoolsRocket : Component
             return;
         }
         // Aimed at the rocket: one taken sooner (and dealt again by its template) is not launched twice.
-        Tweens.DelayedCall(time, launchLater ??= o => DestroyRocket((Rocket)o), rocket).SetTarget(rocket);
+        Tweens.DelayedCall(time, launchLater ??= LaunchLater, rocket).SetTarget(rocket);
     }
 
     /// <summary>A flying rocket has landed; the last one lets the move's continue test run.</summary>

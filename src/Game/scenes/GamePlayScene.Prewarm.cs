@@ -42,10 +42,24 @@ public static partial class GamePlayScene
         if (Data.idTypeGame == Data.MODE_BOMB) PoolsBomb.instance.objectPrefab.Prewarm(8);
         if (Data.idTypeGame == Data.MODE_TIME)
         {
-            PoolAddTime.instance.objectPrefab.Prewarm(8);
+            PoolAddTime.instance.objectPrefab.Prewarm(24);
             TimeCount.instance?.addTime?.Prewarm(4);
         }
+        // The objects the copies are dealt under hold them all without growing: the bursts, marks and
+        // cracks under their pools, the board's cells with the marks of the only placement left.
+        Pools.instance.transform.ReserveChildren(6 * clear + 2 * LargestPiece + 8);
+        PoolsCellShadown.instance.transform.ReserveChildren(2 * (clear + LargestPiece));
+        PoolCrack.instance.transform.ReserveChildren(2 * clear);
+        PoolsRocket.instance.transform.ReserveChildren(64);
+        PoolsBomb.instance.transform.ReserveChildren(32);
+        PoolAddTime.instance.transform.ReserveChildren(64);
+        Cells.instance.transform.ReserveChildren(n * n + 2 * LargestPiece);
+        ctx.trayRoot?.ReserveChildren(16);
+        var clock = TimeCount.instance;
+        if (clock != null && clock.frame != null) clock.frame.transform.ReserveChildren(32);
+        // The sound players of a clear with rockets taking off: the pool is kept across scenes.
+        PoolsSound.instance?.Prewarm(24);
         // Each cleared cell runs a few moves and fades and waits on a few delayed calls.
-        Tweens.Prewarm(tweens: 8 * clear, delayedCalls: 8 * clear, shakes: 64);
+        Tweens.Prewarm(tweens: 8 * clear, delayedCalls: 8 * clear, others: 64);
     }
 }
