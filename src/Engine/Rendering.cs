@@ -42,6 +42,15 @@ public static class Registry
     public static readonly List<Canvas> canvases = new(4);
     public static readonly List<AudioSource> audioSources = new(32);
 
+    internal static void ReserveDouble()
+    {
+        sprites.EnsureCapacity(2 * sprites.Count);
+        labels.EnsureCapacity(2 * labels.Count);
+        masks.EnsureCapacity(2 * masks.Count);
+        colliders.EnsureCapacity(2 * colliders.Count);
+        audioSources.EnsureCapacity(2 * audioSources.Count);
+    }
+
     internal static void Clear()
     {
         sprites.Clear();

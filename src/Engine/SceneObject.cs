@@ -192,17 +192,24 @@ public sealed class Template
     /// each is taken out as a copy destroyed before its first frame is (its hooks run the same), so
     /// dealing it later builds nothing. For a scene's build or between frames, not inside one.
     /// </summary>
-    public void Prewarm(int count)
+    public void Prewarm(int count) => Prewarm(new[] { (this, count) });
+
+    /// <summary>
+    /// <see cref="Prewarm(int)"/> for several templates at once. Every copy is in the world together
+    /// before they are all taken out, and the world's lists and the renderers' keep room for twice
+    /// that (what the scene makes on its first frames, a board's cells, comes on top), so that play
+    /// with all of them dealt at once grows none of them.
+    /// </summary>
+    public static void Prewarm(IReadOnlyList<(Template template, int count)> plan)
     {
-        if (!keepCopies) throw new InvalidOperationException($"template {name} does not keep its copies");
-        if (Built >= count) return;
-        var made = new List<TemplateCopy>(count - Built);
-        while (Built < count)
+        var made = new List<TemplateCopy>();
+        foreach (var (template, count) in plan)
         {
-            var obj = Build();
-            obj.copy!.TakeOut();
-            made.Add(obj.copy);
+            if (!template.keepCopies) throw new InvalidOperationException($"template {template.name} does not keep its copies");
+            while (template.Built < count) made.Add(template.Build().copy!);
         }
+        World.ReserveDouble();
+        for (int k = made.Count - 1; k >= 0; k--) made[k].TakeOut();
         World.RemoveDestroyed();
         for (int k = 0; k < made.Count; k++) made[k].HandBack();
     }

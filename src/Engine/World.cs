@@ -128,6 +128,15 @@ public static class World
         keptScratch.Clear();
     }
 
+    /// <summary>Room in the world's lists and the renderers' for twice what they hold now.</summary>
+    internal static void ReserveDouble()
+    {
+        objects.EnsureCapacity(2 * objects.Count);
+        components.EnsureCapacity(2 * components.Count);
+        startQueue.EnsureCapacity(2 * startQueue.Count);
+        Registry.ReserveDouble();
+    }
+
     /// <summary>Drop what has been taken out of play from the object, component and first-frame lists.</summary>
     internal static void RemoveDestroyed()
     {
