@@ -20,10 +20,12 @@ public static class MoveAllocationProbe
         float warmUp = Array.IndexOf(args, "--warm-up") is int w && w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 40;
         // `--mode M`: that mode only.
         int only = Array.IndexOf(args, "--mode") is int k && k >= 0 && k + 1 < args.Length && int.TryParse(args[k + 1], out var m) ? m : 0;
+        // `--seed N`: the games' random seed (7 by default).
+        int seed = Array.IndexOf(args, "--seed") is int q && q >= 0 && q + 1 < args.Length && int.TryParse(args[q + 1], out var sd) ? sd : 7;
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
             if (only != 0 && mode != only) continue;
-            using var game = GameHost.Start(scene: "Menu", seed: 7, prepare: _ =>
+            using var game = GameHost.Start(scene: "Menu", seed: seed, prepare: _ =>
             {
                 PlayerPrefs.SetInt(Data.KEY_HELP, 4);
                 PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);

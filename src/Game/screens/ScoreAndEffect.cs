@@ -27,6 +27,12 @@ public sealed class ScoreAndEffect : Component
         SingleInstance.Claim(ref instance, this);
     }
 
+    // Each colour's spelling made before play, not at its first large score.
+    public override void Start()
+    {
+        for (int id = 0; id < txtScores.Length; id++) Spelling(id);
+    }
+
     /// <summary>Show the points of one clear of <paramref name="row"/> lines at world position <paramref name="po"/>.</summary>
     public void SetActive(int row, int typeBlockID, Vector3 po, int score)
     {
