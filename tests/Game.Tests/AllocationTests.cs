@@ -329,29 +329,37 @@ public class AllocationTests
         Assert.Equal("5678", hud.txtBest.text);
     }
 
-    /// <summary>Counting to a new score may make one string per value it shows, and nothing besides.</summary>
+    /// <summary>
+    /// Counting to a new score spells each value it shows into the label's own strings: once a first
+    /// count has made one string per length, a count over other large values makes nothing, every
+    /// frame shows the value counted to so far, and the best beside it keeps its own text.
+    /// </summary>
     [Fact]
-    public void A_running_count_makes_at_most_one_string_per_shown_value()
+    public void A_running_count_makes_no_string_once_each_length_has_one()
     {
         using var game = BoardTestKit.Start(prepare: _ => ScreenTest.QuietKit());
         var hud = GamePlayUI.instance;
         StopLightSweep();
         Tweens.Kill(hud);
         game.Frames(30);
+        hud.Best = 77777;
         hud.SetScore(98765);
+        game.Frames((int)(GamePlayUI.CountDuration * 60) + 2);
+        Assert.Equal("98765", hud.txtScore.text);
+
+        hud.SetScore(12345);
         game.Frame();
-        var shown = new HashSet<string>();
         long bytes = 0;
         for (int k = 0; k < GamePlayUI.CountDuration * 60; k++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            shown.Add(hud.txtScore.text);
+            Assert.Equal(hud.score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.txtScore.text);
+            Assert.Equal("77777", hud.txtBest.text);
         }
-        Assert.Equal("98765", hud.txtScore.text);
-        // A five-digit string is 32 bytes on a 64-bit runtime.
-        Assert.InRange(bytes, 0, shown.Count * 32L);
+        Assert.Equal("12345", hud.txtScore.text);
+        Assert.Equal(0, bytes);
     }
 }
 
@@ -378,6 +386,25 @@ public class NumberTextTests
         var got = NumberText.Of(value, text);
         Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), got);
         Assert.Equal(reused, ReferenceEquals(got, text));
+    }
+
+    /// <summary>A label's own strings spell whatever it is given next, across lengths and the shared small numbers.</summary>
+    [Fact]
+    public void A_counting_label_spells_every_value_it_is_given()
+    {
+        var spelling = new CountingText();
+        string? shown = null;
+        foreach (int value in new[] { 1023, 1024, 99999, 100000, 5, 2147483647, 1000000000, 54321, 0, 12345 })
+        {
+            shown = spelling.Spell(value, shown);
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
+        }
+        // Two labels never share a string: one's next value does not show in the other.
+        var other = new CountingText();
+        var a = spelling.Spell(11111, null);
+        var b = other.Spell(22222, null);
+        Assert.Equal("11111", a);
+        Assert.Equal("22222", b);
     }
 
     [Theory]
