@@ -115,6 +115,14 @@ public static class World
             }
             else DestroyNow(obj);
         }
+        CompactObjectsAndComponents();
+        // Only now: a copy dealt again by a destroy hook above would still be listed under its old place.
+        for (int i = 0; i < keptScratch.Count; i++) keptScratch[i].HandBack();
+        keptScratch.Clear();
+    }
+
+    static void CompactObjectsAndComponents()
+    {
         int w = 0;
         for (int i = 0; i < components.Count; i++)
             if (!components[i].destroyed) components[w++] = components[i];
@@ -123,9 +131,6 @@ public static class World
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].destroyed) objects[w++] = objects[i];
         objects.RemoveRange(w, objects.Count - w);
-        // Only now: a copy dealt again by a destroy hook above would still be listed under its old place.
-        for (int i = 0; i < keptScratch.Count; i++) keptScratch[i].HandBack();
-        keptScratch.Clear();
     }
 
     /// <summary>Room in the world's lists and the renderers' for twice what they hold now.</summary>
@@ -140,15 +145,8 @@ public static class World
     /// <summary>Drop what has been taken out of play from the object, component and first-frame lists.</summary>
     internal static void RemoveDestroyed()
     {
+        CompactObjectsAndComponents();
         int w = 0;
-        for (int i = 0; i < components.Count; i++)
-            if (!components[i].destroyed) components[w++] = components[i];
-        components.RemoveRange(w, components.Count - w);
-        w = 0;
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].destroyed) objects[w++] = objects[i];
-        objects.RemoveRange(w, objects.Count - w);
-        w = 0;
         for (int i = 0; i < startQueue.Count; i++)
             if (!startQueue[i].destroyed) startQueue[w++] = startQueue[i];
         startQueue.RemoveRange(w, startQueue.Count - w);
