@@ -69,7 +69,19 @@ public class NeverLoseTests : IDisposable
         { "not base64", () => "this is not a cipher text" },
         { "damaged cipher", () => Convert.ToBase64String(new byte[] { 1, 2, 3, 4, 5, 6, 7, 9 }) },
         { "another key", () => { PlayerPrefs.KeyPrefix = "Zz99"; var t = PlayerPrefs.Encrypt("BEST0808 : 7 : System.Int32"); PlayerPrefs.KeyPrefix = PlayerPrefs.DefaultKeyPrefix; return t; } },
+        // What a damaged file or another key's deciphers to, about once in 256, when the padding happens to look right.
+        { "deciphers to bytes that are no text", () => EncipherBytes(new byte[] { 0xC3, 0x28, 0xFF, 0xFE, 0x80, 0x81, 0xA0, 0x41, 0xF5, 0x90 }) },
+        { "deciphers to text that holds no record", () => PlayerPrefs.Encrypt("q\u0007z!Qw") },
     };
+
+    /// <summary>Bytes enciphered with this device's key, as the store enciphers its text.</summary>
+    static string EncipherBytes(byte[] plain)
+    {
+        using var des = System.Security.Cryptography.DES.Create();
+        var key = PlayerPrefs.KeyBytes();
+        des.Key = key;
+        return Convert.ToBase64String(des.EncryptCbc(plain, key, System.Security.Cryptography.PaddingMode.PKCS7));
+    }
 
     [Theory]
     [MemberData(nameof(UnreadableSecureFiles))]

@@ -618,10 +618,13 @@ public static class PlayerPrefs
             string? why;
             try
             {
-                var text = Decrypt(File.ReadAllText(secureFileName, Encoding.UTF8));
+                var text = DecryptTable(File.ReadAllText(secureFileName, Encoding.UTF8));
                 // An empty enciphered file holds nothing to read; taking it as an empty table would
-                // let the first Flush replace a good plain file with nothing.
-                why = text.Length > 0 ? null : "it is empty";
+                // let the first Flush replace a good plain file with nothing. Nor does one whose
+                // deciphered text is no table: a damaged file or another key's deciphers without an
+                // error about once in 256 (the padding happens to look right) into bytes that are
+                // no text, or text without a single record.
+                why = text.Length == 0 ? "it is empty" : HoldsARecord(text) ? null : "it deciphers to no table";
                 if (why == null)
                 {
                     serializedInput = text;
@@ -906,6 +909,29 @@ public static class PlayerPrefs
         var key = Key();
         des.Key = key;
         return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(text), key, PaddingMode.PKCS7));
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>Like <see cref="Decrypt"/>, but bytes that are not UTF-8 throw instead of reading as replacement characters.</summary>
+    static string DecryptTable(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        using var des = DES.Create();
+        var key = Key();
+        des.Key = key;
+        return StrictUtf8.GetString(des.DecryptCbc(Convert.FromBase64String(text), key, PaddingMode.PKCS7));
+    }
+
+    /// <summary>At least one record of the table's form: key, value and a type this store knows.</summary>
+    static bool HoldsARecord(string text)
+    {
+        foreach (var record in text.Split(RecordSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var fields = record.Split(FieldSeparator);
+            if (fields.Length >= 3 && IsKnownTag(fields[2].TrimEnd('\r', '\n'))) return true;
+        }
+        return false;
     }
 
     /// <summary>The 8 key bytes: ASCII of <see cref="KeyPrefix"/> followed by the first 4 characters of the device id.</summary>
