@@ -85,59 +85,49 @@ public sealed class GameData
         json.Append(',').Append(nl);
 
         Member(json, "cells", 2);
-        if (cells == null) json.Append("null");
-        else if (cells.Count == 0) json.Append("[]");
-        else
+        WriteArray(json, cells, static (json, c, nl) =>
         {
-            json.Append('[').Append(nl);
-            for (int k = 0; k < cells.Count; k++)
-            {
-                var c = cells[k];
-                json.Append("    ");
-                if (c == null) json.Append("null");
-                else
-                {
-                    json.Append('{').Append(nl);
-                    Member(json, "i", 6).Append(c.i).Append(',').Append(nl);
-                    Member(json, "j", 6).Append(c.j).Append(',').Append(nl);
-                    Member(json, "idSprite", 6).Append(c.idSprite).Append(',').Append(nl);
-                    Member(json, "status", 6).Append(c.status).Append(',').Append(nl);
-                    Member(json, "count", 6).Append(c.count).Append(',').Append(nl);
-                    Member(json, "addTime", 6).Append(c.addTime).Append(nl);
-                    json.Append("    }");
-                }
-                if (k < cells.Count - 1) json.Append(',');
-                json.Append(nl);
-            }
-            json.Append("  ]");
-        }
+            Member(json, "i", 6).Append(c.i).Append(',').Append(nl);
+            Member(json, "j", 6).Append(c.j).Append(',').Append(nl);
+            Member(json, "idSprite", 6).Append(c.idSprite).Append(',').Append(nl);
+            Member(json, "status", 6).Append(c.status).Append(',').Append(nl);
+            Member(json, "count", 6).Append(c.count).Append(',').Append(nl);
+            Member(json, "addTime", 6).Append(c.addTime).Append(nl);
+        });
         json.Append(',').Append(nl);
 
         Member(json, "blocks", 2);
-        if (blocks == null) json.Append("null");
-        else if (blocks.Count == 0) json.Append("[]");
-        else
+        WriteArray(json, blocks, static (json, b, nl) =>
         {
-            json.Append('[').Append(nl);
-            for (int k = 0; k < blocks.Count; k++)
-            {
-                var b = blocks[k];
-                json.Append("    ");
-                if (b == null) json.Append("null");
-                else
-                {
-                    json.Append('{').Append(nl);
-                    Member(json, "id", 6).Append(b.id).Append(',').Append(nl);
-                    Member(json, "idPosInBot", 6).Append(b.idPosInBot).Append(',').Append(nl);
-                    Member(json, "idTypeJewel", 6).Append(b.idTypeJewel).Append(nl);
-                    json.Append("    }");
-                }
-                if (k < blocks.Count - 1) json.Append(',');
-                json.Append(nl);
-            }
-            json.Append("  ]");
-        }
+            Member(json, "id", 6).Append(b.id).Append(',').Append(nl);
+            Member(json, "idPosInBot", 6).Append(b.idPosInBot).Append(',').Append(nl);
+            Member(json, "idTypeJewel", 6).Append(b.idTypeJewel).Append(nl);
+        });
         json.Append(nl).Append('}');
+    }
+
+    /// <summary>A list member's value as the serializer indents it: null, [], or one object per entry.</summary>
+    static void WriteArray<T>(TextBuffer json, List<T>? list, Action<TextBuffer, T, string> members) where T : class
+    {
+        string nl = Environment.NewLine;
+        if (list == null) { json.Append("null"); return; }
+        if (list.Count == 0) { json.Append("[]"); return; }
+        json.Append('[').Append(nl);
+        for (int k = 0; k < list.Count; k++)
+        {
+            var item = list[k];
+            json.Append("    ");
+            if (item == null) json.Append("null");
+            else
+            {
+                json.Append('{').Append(nl);
+                members(json, item, nl);
+                json.Append("    }");
+            }
+            if (k < list.Count - 1) json.Append(',');
+            json.Append(nl);
+        }
+        json.Append("  ]");
     }
 
     static TextBuffer Member(TextBuffer json, string name, int indent)
