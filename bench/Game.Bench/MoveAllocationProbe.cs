@@ -10,6 +10,13 @@ namespace Game.Bench;
 /// </summary>
 public static class MoveAllocationProbe
 {
+    /// <summary>The number after <paramref name="name"/> on the command line, or <paramref name="fallback"/>.</summary>
+    static double Option(string[] args, string name, double fallback)
+    {
+        int k = Array.IndexOf(args, name);
+        return k >= 0 && k + 1 < args.Length && double.TryParse(args[k + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
     public static int Run(string[] args)
     {
         int seconds = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 120;
@@ -17,11 +24,11 @@ public static class MoveAllocationProbe
         // threads, so the background save writer shows too).
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         // `--warm-up S`: seconds played before the count (40 by default).
-        float warmUp = Array.IndexOf(args, "--warm-up") is int w && w >= 0 && w + 1 < args.Length && float.TryParse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture, out var ws) ? ws : 40;
+        float warmUp = (float)Option(args, "--warm-up", 40);
         // `--mode M`: that mode only.
-        int only = Array.IndexOf(args, "--mode") is int k && k >= 0 && k + 1 < args.Length && int.TryParse(args[k + 1], out var m) ? m : 0;
+        int only = (int)Option(args, "--mode", 0);
         // `--seed N`: the games' random seed (7 by default).
-        int seed = Array.IndexOf(args, "--seed") is int q && q >= 0 && q + 1 < args.Length && int.TryParse(args[q + 1], out var sd) ? sd : 7;
+        int seed = (int)Option(args, "--seed", 7);
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
             if (only != 0 && mode != only) continue;

@@ -116,19 +116,7 @@ public static class WindowBench
         }));
 
     /// <summary>A .dll through the dotnet host, anything else (a published build) as it is.</summary>
-    internal static string Start(string exe, List<string> args)
-    {
-        bool dll = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var psi = new ProcessStartInfo(dll ? "dotnet" : exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (dll) psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
+    internal static string Start(string exe, List<string> args) => StartTimed(exe, args).output;
 
     /// <summary>
     /// Run to the end like <see cref="Start"/>, also timing from just before the launch to the moment

@@ -72,8 +72,8 @@ public static class NumberText
 /// </summary>
 public sealed class CountingText
 {
-    // Up to "2147483647": ten digits.
-    readonly string?[] byLength = new string?[11];
+    // Up to "2147483647": ten digits. Values under 1024 (three digits or fewer) use the shared cache.
+    readonly string[] byLength = new string[11];
 
     /// <summary>Every length it may spell (four digits and up) made now, not while a count runs.</summary>
     public CountingText()
@@ -88,7 +88,7 @@ public sealed class CountingText
         if (value < 1024) return NumberText.Of(value);
         int length = 0;
         for (int v = value; v != 0; v /= 10) length++;
-        var s = byLength[length] ??= new string('0', length);
+        var s = byLength[length];
         ref char first = ref MemoryMarshal.GetReference(s.AsSpan());
         var chars = MemoryMarshal.CreateSpan(ref Unsafe.AsRef(in first), length);
         for (int i = length - 1, v = value; i >= 0; i--, v /= 10) chars[i] = (char)('0' + v % 10);
