@@ -290,6 +290,8 @@ internal static class TweenPool<T> where T : Tween
         var t = free[n - 1];
         free.RemoveAt(n - 1);
         t.inPool = false;
+        // A new use: a handle made from a stale reference while the tween sat in the pool is stale too.
+        t.generation++;
         t.ResetState();
         return t;
     }
@@ -320,14 +322,6 @@ internal static class TweenPool<T> where T : Tween
             made++;
             free.Add(t);
         }
-    }
-
-    /// <summary>Take <paramref name="t"/> out of the pool without resetting it (a restarted call).</summary>
-    internal static void Remove(T t)
-    {
-        if (!t.inPool) return;
-        free.Remove(t);
-        t.inPool = false;
     }
 
     static void Clear()
@@ -511,19 +505,15 @@ public sealed class DelayedCall : Tween
 
     /// <summary>
     /// Schedule this finished call again with the same action, as if it were made now: callers that
-    /// fire the same call over and over keep one object instead of a new one each time. Refused (false)
-    /// while it is still running or still held by the scheduler or a sequence; make a new one then.
-    /// A call restarted (or asked to be) is its caller's from then on: the scheduler never reuses it.
+    /// fire the same call over and over keep one object instead of a new one each time. Only a call
+    /// made with the constructor (and added with <c>Tweens.Add</c>) is its caller's to restart: one
+    /// from <see cref="Tweens.DelayedCall(float, Action)"/> goes back to the scheduler's pool when it
+    /// ends and may be someone else's call by now. Refused (false) for those, and while the call is
+    /// still running or still held by the scheduler or a sequence; make a new one then.
     /// </summary>
     public bool TryRestart(float delay)
     {
-        if (scheduled || owner != null || (!killed && !complete))
-        {
-            if (!inPool) recyclable = false;
-            return false;
-        }
-        TweenPool<DelayedCall>.Remove(this);
-        recyclable = false;
+        if (recyclable || scheduled || owner != null || (!killed && !complete)) return false;
         this.delay = delay;
         delayElapsed = 0;
         position = 0;
@@ -537,10 +527,6 @@ public sealed class DelayedCall : Tween
     }
 
     internal override void Startup() { }
-
-    // The action stays with the call in the pool: a finished call may still be restarted by its maker
-    // until the object is used again. It is dropped at the next use.
-    internal override void ReleaseReferences() { }
 
     internal override void ReturnToPool() => TweenPool<DelayedCall>.Return(this);
 }

@@ -27,7 +27,8 @@ public static class GameApp
     /// Read what the first scene reads from disk — the preferences, the services' settings, the
     /// list of sounds — so that it is there when the scene is built. Any thread may call it, as
     /// long as nothing else touches the game until it returns (the desktop runs it while the
-    /// window opens). A file that cannot be read is met again, and reported, when the scene asks.
+    /// window opens). A damaged file is reported and handled here as it would be later; should
+    /// reading the preferences fail outright, they are read again when the scene asks.
     /// </summary>
     public static void ReadAhead()
     {
@@ -41,7 +42,9 @@ public static class GameApp
         }
         catch (Exception e)
         {
+            // Nothing half-read stays behind: the scene reads the preferences again, and meets the fault itself.
             Log.Warning($"reading ahead: {e.Message}");
+            Utilities.PlayerPrefs.Reset();
         }
     }
 

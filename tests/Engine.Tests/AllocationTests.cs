@@ -36,7 +36,7 @@ public class DelayedCallRestartTests : EngineTest
     public void A_finished_call_restarted_fires_again_after_its_new_delay_without_allocating()
     {
         int fired = 0;
-        var call = Tweens.DelayedCall(0.1f, () => fired++);
+        var call = Tweens.Add(new DelayedCall(0.1f, () => fired++));
         Assert.False(call.TryRestart(0.2f));   // still waiting
         Frames(10);
         Assert.Equal(1, fired);
@@ -57,7 +57,7 @@ public class DelayedCallRestartTests : EngineTest
     public void A_restarted_call_keeps_the_timing_of_a_new_one()
     {
         int fired = 0;
-        var call = Tweens.DelayedCall(0, () => fired++);
+        var call = Tweens.Add(new DelayedCall(0, () => fired++));
         Frames(3);
         Assert.Equal(1, fired);
         Assert.True(call.TryRestart(0.5f));

@@ -152,16 +152,41 @@ public class TweenReuseTests : EngineTest
     }
 
     [Fact]
-    public void A_restarted_call_is_its_callers_and_is_never_handed_to_anyone_else()
+    public void A_restartable_call_is_its_callers_and_a_pooled_one_cannot_be_restarted_under_its_next_user()
     {
-        int fired = 0, other = 0;
-        var call = Tweens.DelayedCall(0, () => fired++);
-        Frames(3);                                    // fired and back in the pool
+        int fired = 0, other = 0, mine = 0;
+        var call = Tweens.Add(new DelayedCall(0, () => fired++));
+        Frames(3);                                    // fired and let go by the scheduler
         Assert.True(call.TryRestart(0.1f));
         var next = Tweens.DelayedCall(0.1f, () => other++);
         Assert.NotSame(call, next);
         Frames(10);
         Assert.Equal((2, 1), (fired, other));
         Assert.NotSame(call, Tweens.DelayedCall(0, () => other++));
+
+        // A call from the pool, finished and handed to another caller, restarts nothing of theirs.
+        var pooled = Tweens.DelayedCall(0, () => mine++);
+        Frames(3);
+        var reused = Tweens.DelayedCall(0, () => other++);
+        Assert.Same(pooled, reused);
+        Frames(3);
+        int otherBefore = other;
+        Assert.False(pooled.TryRestart(0f));
+        Frames(3);
+        Assert.Equal((1, otherBefore), (mine, other));
+    }
+
+    [Fact]
+    public void A_handle_made_from_a_stale_reference_while_its_tween_is_pooled_cannot_reach_the_next_use()
+    {
+        var a = new SceneObject("A").transform;
+        var b = new SceneObject("B").transform;
+        var first = a.MoveX(5f, 0.05f);
+        Frames(6);                                    // done and back in the pool
+        TweenHandle late = first;                     // made from the raw reference, too late
+        var move = b.MoveX(5f, 1f);
+        Assert.Same(first, move);
+        late.Kill();
+        Assert.True(move.IsActive);
     }
 }

@@ -11,7 +11,7 @@ namespace Game;
 /// </summary>
 public static class NumberText
 {
-    const int Cached = 1024;
+    internal const int Cached = 1024;
     // Filled up front (about 32 KB): the first tick of each clock second must not make its string either.
     static readonly string[] small = MakeSmall();
 
@@ -72,7 +72,7 @@ public static class NumberText
 /// </summary>
 public sealed class CountingText
 {
-    // Up to "2147483647": ten digits. Values under 1024 (three digits or fewer) use the shared cache.
+    // Up to "2147483647": ten digits. Values the shared cache holds (three digits or fewer) come from it.
     readonly string[] byLength = new string[11];
 
     /// <summary>Every length it may spell (four digits and up) made now, not while a count runs.</summary>
@@ -85,7 +85,7 @@ public sealed class CountingText
     public string Spell(int value, string? current)
     {
         if (current != null && NumberText.Spells(current, value)) return current;
-        if (value < 1024) return NumberText.Of(value);
+        if (value < NumberText.Cached) return NumberText.Of(value);
         int length = 0;
         for (int v = value; v != 0; v /= 10) length++;
         var s = byLength[length];

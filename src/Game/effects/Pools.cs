@@ -44,6 +44,7 @@ public sealed class Pools : Component
     public void PoolObject(SceneObject obj, float time)
     {
         if (time == 0) { PoolObject(obj); return; }
-        Tweens.DelayedCall(time, poolLater ??= PoolLater, obj);
+        // Aimed at the effect: one taken sooner (and dealt again by its template) is not taken twice.
+        Tweens.DelayedCall(time, poolLater ??= PoolLater, obj).SetTarget(obj.transform);
     }
 }

@@ -902,26 +902,21 @@ public static class PlayerPrefs
         return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(text), key, PaddingMode.PKCS7));
     }
 
-    public static string Decrypt(string text)
+    public static string Decrypt(string text) => Decrypt(text, Encoding.UTF8);
+
+    static string Decrypt(string text, Encoding encoding)
     {
         if (string.IsNullOrEmpty(text)) return "";
         using var des = DES.Create();
         var key = Key();
         des.Key = key;
-        return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(text), key, PaddingMode.PKCS7));
+        return encoding.GetString(des.DecryptCbc(Convert.FromBase64String(text), key, PaddingMode.PKCS7));
     }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    /// <summary>Like <see cref="Decrypt"/>, but bytes that are not UTF-8 throw instead of reading as replacement characters.</summary>
-    static string DecryptTable(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        using var des = DES.Create();
-        var key = Key();
-        des.Key = key;
-        return StrictUtf8.GetString(des.DecryptCbc(Convert.FromBase64String(text), key, PaddingMode.PKCS7));
-    }
+    /// <summary>Like <see cref="Decrypt(string)"/>, but bytes that are not UTF-8 throw instead of reading as replacement characters.</summary>
+    static string DecryptTable(string text) => Decrypt(text, StrictUtf8);
 
     /// <summary>At least one record of the table's form: key, value and a type this store knows.</summary>
     static bool HoldsARecord(string text)
