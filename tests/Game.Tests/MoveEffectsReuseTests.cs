@@ -6,7 +6,8 @@ namespace Game.Tests;
 /// <summary>
 /// The effects of a move (lift, placement, a row and a column cleared, bursts, score pop, praise,
 /// the new tray, sounds handed back) run on the scheduler's reused tweens: once one such move has
-/// been played, the same move again makes no tween, delayed call or sequence of its own.
+/// been played, the same move again, ten times over (more than the tweens made ahead could
+/// cover), makes no tween, delayed call or sequence of its own.
 /// </summary>
 [Collection("Static state")]
 public class MoveEffectsReuseTests
@@ -40,10 +41,11 @@ public class MoveEffectsReuseTests
 
         Move();
         long made = Tweens.ObjectsMade;
-        Move();
-        Move();
+        // More moves than the tweens the play scene makes ahead would cover without reuse.
+        const int Again = 10;
+        for (int k = 0; k < Again; k++) Move();
 
         Assert.Equal(made, Tweens.ObjectsMade);
-        Assert.Equal(3 * (1 + 216), scored);
+        Assert.Equal((1 + Again) * (1 + 216), scored);
     }
 }
