@@ -17,17 +17,35 @@ public static class HeadlessProbe
         int warmUp = Option(args, "--warm-up", 3), mode = Option(args, "--mode", 8);
         for (int k = 0; k < warmUp; k++) Play(mode);
         var ms = new List<double>();
+        var cpu = new List<double>();
         int moves = 0;
         for (int k = 0; k < timed; k++)
         {
+            double cpu0 = ThreadCpuMs();
             var sw = Stopwatch.StartNew();
             moves = Play(mode);
             ms.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpuMs() - cpu0);
         }
         ms.Sort();
-        double median = ms[ms.Count / 2];
-        Console.WriteLine($"headless-games mode {mode}: {moves} moves, median {median:0.0} ms, {moves / median * 1000:0} moves/s (each: {string.Join(" ", ms.Select(x => x.ToString("0.0")))})");
+        cpu.Sort();
+        double median = ms[ms.Count / 2], cpuMedian = cpu[cpu.Count / 2];
+        Console.WriteLine($"headless-games mode {mode}: {moves} moves, median {median:0.0} ms wall, {cpuMedian:0.0} ms CPU of the game's thread, " +
+            $"{moves / cpuMedian * 1000:0} moves/s of CPU (wall each: {string.Join(" ", ms.Select(x => x.ToString("0.0")))})");
         return 0;
+    }
+
+    // The game's thread's own CPU time: what a game costs when other programs share the cores.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuTimeClock = 3;
+        return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.seconds * 1e3 + t.nanoseconds / 1e6 : double.NaN;
     }
 
     static int Option(string[] args, string name, int fallback)

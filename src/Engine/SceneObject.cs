@@ -343,6 +343,7 @@ internal sealed class TemplateCopy
             c.OnDestroy();
             if (c is IRegistered r) r.Unregister();
             c.destroyed = true;
+            World.Destroyed(c);
             // Whatever was still aimed at it must not reach the copy when it comes back.
             Tweens.Kill(c);
             Timers.CancelInvoke(c);

@@ -14,6 +14,8 @@ public sealed class Transform
     public Vector3 localPosition;
     public Vector3 localScale = Vector3.One;
     public Vector3 localEulerAngles;
+    /// <summary>Tweens that name this transform as their target (none: nothing to stop).</summary>
+    internal int tweensAimed;
 
     internal Transform(SceneObject owner) => gameObject = owner;
 
