@@ -322,9 +322,7 @@ internal sealed class TemplateCopy
     internal void TakeOut()
     {
         TakeOut(root);
-        var t = root.transform;
-        t.parent?.children.Remove(t);
-        t.parent = null;
+        World.DetachLater(root.transform);
     }
 
     /// <summary>Back to the template once the world's lists no longer name it: from now on it can be dealt again.</summary>

@@ -15,6 +15,7 @@ public static class World
     /// <summary>Started components with a per-frame hook that were active when last looked at, in creation order.</summary>
     internal static readonly List<Component> updateList = new(1024);
     static readonly List<Component> startDrops = new(256);
+    static readonly List<Transform> leftParents = new(64);
     static long nextOrder, nextStartKey;
     static int startCursor = -1, updateCursor = -1;
     internal static readonly List<SceneObject> pendingDestroy = new(64);
@@ -220,8 +221,41 @@ public static class World
         keptScratch.Clear();
     }
 
+    /// <summary>
+    /// Detach a destroyed object from its parent; its parent's list of children drops it with the others
+    /// that leave it this frame, in one pass when the destroys are done.
+    /// </summary>
+    internal static void DetachLater(Transform t)
+    {
+        var p = t.parent;
+        if (p == null) return;
+        t.parent = null;
+        t.leavingFrom = p;
+        if (!p.childrenLeaving) { p.childrenLeaving = true; leftParents.Add(p); }
+    }
+
+    static void DropLeftChildren()
+    {
+        for (int k = 0; k < leftParents.Count; k++)
+        {
+            var p = leftParents[k];
+            p.childrenLeaving = false;
+            var ch = p.children;
+            int w = 0;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                var c = ch[i];
+                if (c.leavingFrom == p) c.leavingFrom = null;
+                else ch[w++] = c;
+            }
+            ch.RemoveRange(w, ch.Count - w);
+        }
+        leftParents.Clear();
+    }
+
     static void CompactObjectsAndComponents()
     {
+        DropLeftChildren();
         Registry.RemoveLeaving();
         // A kept copy dealt again comes back later in the creation order: out of the update list first.
         DropInactiveUpdates();
@@ -279,8 +313,7 @@ public static class World
         }
         Tweens.Kill(obj.transform);
         obj.destroyed = true;
-        obj.transform.parent?.children.Remove(obj.transform);
-        obj.transform.parent = null;
+        DetachLater(obj.transform);
     }
 
     /// <summary>Remove every object not kept across scene loads (runs between frames).</summary>
@@ -330,6 +363,8 @@ public static class World
         startQueue.Clear();
         updateList.Clear();
         startDrops.Clear();
+        foreach (var p in leftParents) p.childrenLeaving = false;
+        leftParents.Clear();
         startCursor = updateCursor = -1;
         pendingDestroy.Clear();
         keptScratch.Clear();
