@@ -12,6 +12,8 @@ public abstract class Component
     internal bool hasUpdate;
     /// <summary>Place in the world's creation order (set each time the component enters the world).</summary>
     internal long order;
+    /// <summary>Place in the world's component list while listed there.</summary>
+    internal int worldIndex;
     /// <summary>Place among the components waiting for their first frame; kept until that wait is over.</summary>
     internal long startKey;
     internal bool waitsForStart, inStartQueue, inUpdateList;

@@ -84,7 +84,7 @@ public static class Registry
         {
             var c = list[i];
             if (c.leavingRegistry) c.leavingRegistry = false;
-            else list[w++] = c;
+            else if (w++ != i) list[w - 1] = c;
         }
         list.RemoveRange(w, list.Count - w);
     }

@@ -105,7 +105,7 @@ public static class Tweens
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            if (!t.killed && !t.complete) active[w++] = t;
+            if (!t.killed && !t.complete) { if (w++ != i) active[w - 1] = t; }
             else
             {
                 t.scheduled = false;

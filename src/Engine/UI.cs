@@ -268,8 +268,9 @@ public static class UI
 
     static void FocusOnly(UIInputField? f)
     {
-        for (int i = 0; i < World.components.Count; i++)
-            if (World.components[i] is UIInputField other && other != f) other.focused = false;
+        var fields = Registry.inputFields;
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i] != f) fields[i].focused = false;
         if (f != null && f.isActiveAndEnabled) f.focused = true;
     }
 

@@ -16,6 +16,8 @@ public static class World
     internal static readonly List<Component> updateList = new(1024);
     static readonly List<Component> startDrops = new(256);
     static readonly List<Transform> leftParents = new(64);
+    // The lowest places in the object and component lists destroyed since they were last compacted.
+    static int firstDeadObject = int.MaxValue, firstDeadComponent = int.MaxValue;
     static long nextOrder, nextStartKey;
     static int startCursor = -1, updateCursor = -1;
     internal static readonly List<SceneObject> pendingDestroy = new(64);
@@ -46,8 +48,20 @@ public static class World
         }
     }
 
+    internal static void AddObject(SceneObject o)
+    {
+        o.worldIndex = objects.Count;
+        objects.Add(o);
+    }
+
+    internal static void ObjectDestroyed(SceneObject o)
+    {
+        if (o.worldIndex < firstDeadObject) firstDeadObject = o.worldIndex;
+    }
+
     internal static void RegisterComponent(Component c)
     {
+        c.worldIndex = components.Count;
         components.Add(c);
         c.order = ++nextOrder;
         // A component taken out and dealt again before its old wait was given up keeps its old place.
@@ -102,6 +116,7 @@ public static class World
     /// <summary>A component that still waited for its first frame is destroyed: its wait ends at the next pass.</summary>
     internal static void Destroyed(Component c)
     {
+        if (c.worldIndex < firstDeadComponent) firstDeadComponent = c.worldIndex;
         if (c.waitsForStart && !c.inStartQueue) startDrops.Add(c);
     }
 
@@ -151,7 +166,7 @@ public static class World
             Visits++;
             if (c.started || c.destroyed) { c.inStartQueue = false; c.waitsForStart = false; }
             else if (!c.enabled || !c.gameObject.ActiveInHierarchy) c.inStartQueue = false;
-            else startQueue[w++] = c;
+            else if (w++ != i) startQueue[w - 1] = c;
         }
         startQueue.RemoveRange(w, startQueue.Count - w);
         EndDestroyedWaits();
@@ -193,7 +208,7 @@ public static class World
             var c = updateList[i];
             Visits++;
             if (!c.started || c.destroyed || !c.enabled || !c.gameObject.ActiveInHierarchy) c.inUpdateList = false;
-            else updateList[w++] = c;
+            else if (w++ != i) updateList[w - 1] = c;
         }
         updateList.RemoveRange(w, updateList.Count - w);
     }
@@ -246,7 +261,7 @@ public static class World
             {
                 var c = ch[i];
                 if (c.leavingFrom == p) c.leavingFrom = null;
-                else ch[w++] = c;
+                else if (w++ != i) ch[w - 1] = c;
             }
             ch.RemoveRange(w, ch.Count - w);
         }
@@ -259,14 +274,27 @@ public static class World
         Registry.RemoveLeaving();
         // A kept copy dealt again comes back later in the creation order: out of the update list first.
         DropInactiveUpdates();
-        int w = 0;
-        for (int i = 0; i < components.Count; i++)
-            if (!components[i].destroyed) components[w++] = components[i];
-        components.RemoveRange(w, components.Count - w);
-        w = 0;
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].destroyed) objects[w++] = objects[i];
-        objects.RemoveRange(w, objects.Count - w);
+        // Only from the first one destroyed: what comes before stays where it is.
+        int w = firstDeadComponent;
+        for (int i = firstDeadComponent; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            c.worldIndex = w;
+            components[w++] = c;
+        }
+        if (w < components.Count) components.RemoveRange(w, components.Count - w);
+        firstDeadComponent = int.MaxValue;
+        w = firstDeadObject;
+        for (int i = firstDeadObject; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed) continue;
+            o.worldIndex = w;
+            objects[w++] = o;
+        }
+        if (w < objects.Count) objects.RemoveRange(w, objects.Count - w);
+        firstDeadObject = int.MaxValue;
     }
 
     /// <summary>Room in the world's lists and the renderers' for twice what they hold now.</summary>
@@ -313,6 +341,7 @@ public static class World
         }
         Tweens.Kill(obj.transform);
         obj.destroyed = true;
+        ObjectDestroyed(obj);
         DetachLater(obj.transform);
     }
 
@@ -358,6 +387,7 @@ public static class World
     {
         objects.Clear();
         components.Clear();
+        firstDeadObject = firstDeadComponent = int.MaxValue;
         foreach (var c in startQueue) c.inStartQueue = false;
         foreach (var c in updateList) c.inUpdateList = false;
         startQueue.Clear();
