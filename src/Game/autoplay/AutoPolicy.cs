@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Game;
 
 /// <summary>
@@ -19,7 +21,9 @@ public static class AutoPolicy
     public static (int lines, int isolated) Evaluate(bool[,] filled, ReadOnlySpan<BPoint> cells, bool[,] grid, bool[] fullRow, bool[] fullCol)
     {
         int n = filled.GetLength(0);
-        Array.Copy(filled, grid, filled.Length);
+        // As one run of bytes (a bool is one): Array.Copy of a two-dimensional array goes the runtime's slow way.
+        MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(filled), filled.Length)
+            .CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(grid), grid.Length));
         Array.Clear(fullRow);
         Array.Clear(fullCol);
         foreach (var c in cells) grid[c.x, c.y] = true;
