@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// How the C library's allocator keeps the memory the window library asks for. Decoded pictures are
+/// large blocks made on worker threads and freed once on the GPU; left to its defaults the allocator
+/// keeps such blocks in a heap of their own per thread and hands little of them back, so a picture's
+/// pixels stayed resident after their upload (about 60 MB with the game's art). Large blocks are
+/// given their own pages instead, returned to the system when freed, and the threads share a few heaps.
+/// </summary>
+public static class NativeHeap
+{
+    const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
+    /// <summary>Blocks from this size up get pages of their own (the allocator's starting value, kept fixed).</summary>
+    const int LargeBlock = 128 * 1024;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int param, int value);
+
+    /// <summary>Call first thing, before other threads allocate. Does nothing where the C library is not glibc's.</summary>
+    public static void HandBackLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            bool ok = MallOpt(M_MMAP_THRESHOLD, LargeBlock) == 1;
+            ok &= MallOpt(M_ARENA_MAX, 2) == 1;
+            if (!ok) Log.Info("native heap: the C library kept its own settings");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info($"native heap: left as it is ({e.Message})");
+        }
+    }
+}
