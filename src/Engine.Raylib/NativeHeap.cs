@@ -6,8 +6,10 @@ namespace Engine.RaylibBackend;
 /// How the C library's allocator keeps the memory the window library asks for. Decoded pictures are
 /// large blocks made on worker threads and freed once on the GPU; left to its defaults the allocator
 /// keeps such blocks in a heap of their own per thread and hands little of them back, so a picture's
-/// pixels stayed resident after their upload (about 60 MB with the game's art). Large blocks are
-/// given their own pages instead, returned to the system when freed, and the threads share a few heaps.
+/// pixels stayed resident after their upload (about 50 MB with the game's art). All threads share one
+/// heap instead, where the space one picture frees is taken by the next; and once the first frame is on
+/// screen, large blocks get pages of their own, handed back to the system when freed (before it, the
+/// fresh pages would cost the start-up some 50 ms).
 /// </summary>
 public static class NativeHeap
 {
@@ -19,14 +21,17 @@ public static class NativeHeap
     static extern int MallOpt(int param, int value);
 
     /// <summary>Call first thing, before other threads allocate. Does nothing where the C library is not glibc's.</summary>
-    public static void HandBackLargeBlocks()
+    public static void ShareOneHeap() => Set(M_ARENA_MAX, 1);
+
+    /// <summary>From now on large blocks are handed back to the system when freed.</summary>
+    public static void HandBackLargeBlocks() => Set(M_MMAP_THRESHOLD, LargeBlock);
+
+    static void Set(int param, int value)
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            bool ok = MallOpt(M_MMAP_THRESHOLD, LargeBlock) == 1;
-            ok &= MallOpt(M_ARENA_MAX, 2) == 1;
-            if (!ok) Log.Info("native heap: the C library kept its own settings");
+            if (MallOpt(param, value) != 1) Log.Info("native heap: the C library kept its own settings");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

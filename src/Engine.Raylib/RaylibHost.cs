@@ -122,7 +122,9 @@ public sealed class RaylibHost
         unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
         // The font's glyphs and the pictures are made ready on worker threads while the window opens;
         // finding them and starting on them happens beside the opening too.
-        var loading = Task.Run(() => renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder)));
+        double spare = SpareCores.Now();
+        Log.Info($"start-up: {spare:0.#} spare cores");
+        var loading = Task.Run(() => renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder), spare));
         // The sound device needs no window: it opens on another core meanwhile.
         var sound = Task.Run(RaylibAudio.Create);
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
@@ -284,6 +286,9 @@ public sealed class RaylibHost
             if (!firstFrameDone)
             {
                 firstFrameDone = true;
+                NativeHeap.HandBackLargeBlocks();
+                renderer.AfterFirstFrame();
+                uploadsLeft = true;
                 var started = Process.GetCurrentProcess().StartTime;
                 settings.FirstFramePresented?.Invoke((DateTime.Now - started).TotalMilliseconds);
             }

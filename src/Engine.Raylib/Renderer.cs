@@ -78,12 +78,20 @@ public sealed class Renderer
 
     public void Load(string? fontPath) => text.Load(fontPath);
 
-    /// <summary>Start on the font and these pictures on worker threads; call before the window opens.</summary>
-    public void BeginLoad(string? fontPath, IEnumerable<string> pictures)
+    /// <summary>
+    /// Start on the font and these pictures on worker threads; call before the window opens. With
+    /// fewer than two spare cores the pictures wait for <see cref="AfterFirstFrame"/> (the first frame
+    /// decodes what it draws itself), so that the work ahead does not slow the opening it should shorten.
+    /// </summary>
+    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, double spareCores)
     {
         text.BeginLoad(fontPath);
-        textures.DecodeAhead(pictures);
+        if (spareCores >= 2) textures.DecodeAhead(pictures, (int)(spareCores / 2));
+        else textures.DecodeLater(pictures);
     }
+
+    /// <summary>The first frame is on screen: start on what <see cref="BeginLoad"/> put off.</summary>
+    public void AfterFirstFrame() => textures.StartLater();
 
     /// <summary>Send pictures decoded ahead to the GPU for up to <paramref name="budgetMs"/>; true while some are left.</summary>
     public bool UploadAhead(double budgetMs) => textures.UploadAhead(budgetMs);

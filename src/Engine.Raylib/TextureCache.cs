@@ -6,7 +6,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// GPU textures of sprites, kept by the sprite's backend id. The game's pictures are decoded
-/// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>) and sent to the GPU
+/// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>), or after the first frame
+/// when no core is spare (<see cref="DecodeLater"/>), and sent to the GPU
 /// a few at a time in frames with time to spare, so that no frame waits for a picture; anything
 /// else is loaded on first draw. Pixels are premultiplied at load so that bilinear filtering never
 /// pulls in the colour of fully transparent pixels (dark halos around downscaled art).
@@ -20,10 +21,10 @@ public sealed class TextureCache
     int aheadNext;
 
     /// <summary>
-    /// Start decoding these picture files on worker threads, largest first. A draw that needs one
-    /// of them before it is ready waits for that one only.
+    /// Start decoding these picture files on <paramref name="threads"/> worker threads, largest first.
+    /// A draw that needs one of them before it is ready waits for that one only.
     /// </summary>
-    public void DecodeAhead(IEnumerable<string> paths)
+    public void DecodeAhead(IEnumerable<string> paths, int threads)
     {
         var files = new List<(long size, string path)>();
         foreach (var p in paths)
@@ -40,8 +41,22 @@ public sealed class TextureCache
             ahead.Add(path);
         }
         var work = ahead.ToArray();
-        _ = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+        _ = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(threads, 1, 4) },
             path => { if (decoded.TryGetValue(path, out var lazy)) _ = lazy.Value; }));
+    }
+
+    IEnumerable<string>? later;
+
+    /// <summary>Decode these pictures ahead only once <see cref="StartLater"/> is called (after the first frame).</summary>
+    public void DecodeLater(IEnumerable<string> paths) => later = paths;
+
+    /// <summary>Start on the pictures put off by <see cref="DecodeLater"/>, on one worker: the game's frames come first.</summary>
+    public void StartLater()
+    {
+        if (later == null) return;
+        var paths = later;
+        later = null;
+        DecodeAhead(paths, 1);
     }
 
     /// <summary>

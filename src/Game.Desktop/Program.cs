@@ -9,7 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.HandBackLargeBlocks();
+        NativeHeap.ShareOneHeap();
         RememberStartupMethods();
         var problem = Options.Parse(args);
         if (problem != null)
