@@ -51,12 +51,15 @@ public static partial class PlayerPrefs
     /// <summary>Fills <see cref="serializedInput"/>; false when there is nothing to parse.</summary>
     static bool ReadInput()
     {
+        readFrom = "";
         if (File.Exists(secureFileName))
         {
             string? why;
+            string enciphered = "";
             try
             {
-                var text = DecryptTable(File.ReadAllText(secureFileName, Encoding.UTF8));
+                enciphered = File.ReadAllText(secureFileName, Encoding.UTF8);
+                var text = DecryptTable(enciphered);
                 // An empty enciphered file holds nothing to read; taking it as an empty table would
                 // let the first Flush replace a good plain file with nothing. Nor does one whose
                 // deciphered text is no table: a damaged file or another key's deciphers without an
@@ -67,6 +70,7 @@ public static partial class PlayerPrefs
                 {
                     serializedInput = text;
                     wasEncrypted = true;
+                    readFrom = secureFileName;
                     return true;
                 }
             }
@@ -75,13 +79,26 @@ public static partial class PlayerPrefs
                 // A key of another device or prefix, or a damaged file.
                 why = e.Message;
             }
-            Log.Error("PlayerPrefs::Load() could not read " + secureFileName + " (" + why + "); " + SetSecureFileAside());
+            // A damaged file still holds every record of the blocks that decipher whole.
+            var rescued = DecryptWhatReads(enciphered, out int records);
+            if (records > 0)
+            {
+                serializedInput = rescued;
+                wasEncrypted = true;
+                readFrom = secureFileName;
+                damagedOnLoad = true;
+                Log.Error("PlayerPrefs::Load() " + secureFileName + " is damaged (" + Log.Clip(why, 200) + "); the " + records.ToString(CultureInfo.InvariantCulture)
+                    + " whole record(s) of the blocks that decipher are used, and the file as it is will be kept as " + secureFileName + BackupSuffix);
+                return true;
+            }
+            Log.Error("PlayerPrefs::Load() could not read " + secureFileName + " (" + Log.Clip(why, 200) + "); " + SetSecureFileAside());
         }
         if (File.Exists(fileName))
         {
             try
             {
                 serializedInput = File.ReadAllText(fileName, Encoding.UTF8);
+                readFrom = fileName;
                 return true;
             }
             catch (Exception e)
@@ -170,7 +187,7 @@ public static partial class PlayerPrefs
             if (!IsKnownTag(tag))
             {
                 // No value to give a getter, but the record is kept word for word and written back.
-                Log.Error("Unsupported type: " + tag);
+                Log.Error("Unsupported type: " + Clip(tag));
                 KeepRaw(key, record);
                 continue;
             }
@@ -180,19 +197,39 @@ public static partial class PlayerPrefs
                 KeepRaw(key, record);
                 continue;
             }
-            if (playerPrefsHashtable.ContainsKey(key) || rawRecords.ContainsKey(key))
+            if (playerPrefsHashtable.TryGetValue(key, out var first) || rawRecords.ContainsKey(key))
             {
                 damagedOnLoad = true;
-                Log.Warning("PlayerPrefs::Deserialize() skipped a second record of key \"" + Clip(key) + "\"; the first one is kept");
+                // Of two records of one key, one that reads wins over one that does not, and a text
+                // wins over an empty one; the file as it was read is kept aside either way.
+                if (rawRecords.Remove(key) || (first is string { Length: 0 } && value is string { Length: > 0 }))
+                {
+                    Log.Warning("PlayerPrefs::Deserialize() key \"" + Clip(key) + "\" has a second record; the one that reads is kept");
+                    playerPrefsHashtable[key] = value;
+                }
+                else Log.Warning("PlayerPrefs::Deserialize() skipped a second record of key \"" + Clip(key) + "\"; the first one is kept");
                 continue;
             }
             playerPrefsHashtable.Add(key, value);
         }
     }
 
+    /// <summary>
+    /// Longest record kept word for word although it does not read. A record that says nothing a
+    /// getter can use is written back with every save; a longer one (padding, a foreign blob) is left
+    /// to the copy of the file as it was read.
+    /// </summary>
+    public const int MaxRawRecord = 16 * 1024;
+
     static void KeepRaw(string key, string record)
     {
         damagedOnLoad = true;
+        if (record.Length > MaxRawRecord)
+        {
+            Log.Warning("PlayerPrefs::Deserialize() key \"" + Clip(key) + "\": a record of " + record.Length.ToString(CultureInfo.InvariantCulture)
+                + " characters that does not read is left out; it stays in the copy of the file as it was read");
+            return;
+        }
         if (playerPrefsHashtable.ContainsKey(key) || !rawRecords.TryAdd(key, record))
             Log.Warning("PlayerPrefs::Deserialize() skipped a second record of key \"" + Clip(key) + "\"; the first one is kept");
     }
@@ -209,19 +246,48 @@ public static partial class PlayerPrefs
         return fields.Length >= 2 ? DeEscapeNonSeperators(fields[1]) : null;
     }
 
-    static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "...";
+    static string Clip(string s) => Log.Clip(s);
 
-    /// <summary>The first rewrite of a file that had damaged records keeps it, as read, beside the new one.</summary>
-    static void KeepBackupOfDamagedFile(string target)
+    /// <summary>
+    /// The first rewrite after loading a file that had damaged records keeps that file, as read,
+    /// beside it (the enciphered one too, before the plain write deletes it).
+    /// </summary>
+    static void KeepBackupOfDamagedFile()
     {
         if (!damagedOnLoad || backupTaken) return;
         backupTaken = true;
         try
         {
-            if (!File.Exists(target)) return;
-            File.Copy(target, target + BackupSuffix, true);
-            Log.Warning("PlayerPrefs: the damaged file as it was read is kept as " + target + BackupSuffix);
+            if (readFrom.Length == 0 || !File.Exists(readFrom)) return;
+            var kept = KeepCopy(readFrom, BackupSuffix);
+            Log.Warning("PlayerPrefs: the damaged file as it was read is kept as " + kept);
         }
-        catch (Exception e) { Log.Warning("PlayerPrefs: could not keep a copy of " + target + ": " + e.Message); }
+        catch (Exception e)
+        {
+            // Without its copy, the enciphered file is the only place of what was left out of the table.
+            if (readFrom == secureFileName) keepSecureFile = true;
+            Log.Warning("PlayerPrefs: could not keep a copy of " + readFrom + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="path"/> to path + suffix, or to the first free "-2", "-3", ... after it
+    /// when that is taken by a different copy; a copy with the same bytes is not made twice.
+    /// </summary>
+    static string KeepCopy(string path, string suffix)
+    {
+        var bytes = File.ReadAllBytes(path);
+        for (int n = 1; ; n++)
+        {
+            var copy = path + suffix + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(copy))
+            {
+                var info = new FileInfo(copy);
+                if (info.Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return copy;
+                continue;
+            }
+            File.WriteAllBytes(copy, bytes);
+            return copy;
+        }
     }
 }

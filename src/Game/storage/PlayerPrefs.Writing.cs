@@ -191,7 +191,7 @@ public static partial class PlayerPrefs
             if (job.Sequence <= writtenSequence) return true;
             string target = job.Secure ? job.SecurePath : job.PlainPath;
             string other = job.Secure ? job.PlainPath : job.SecurePath;
-            KeepBackupOfDamagedFile(target);
+            KeepBackupOfDamagedFile();
             if (!WriteReplacing(target, job.Bytes, job.Length, out var reason))
             {
                 // The plain path even in enciphered mode: that is the file a player would look for.

@@ -39,6 +39,8 @@ public static partial class PlayerPrefs
     static bool backupTaken;
     // The enciphered file could not be read and could not be moved aside either: never delete it.
     static bool keepSecureFile;
+    // The file the table was read from ("" when none): the one a damaged load keeps a copy of.
+    static string readFrom = "";
 
     public const string PlainFileName = "PlayerPrefs.txt";
     public const string SecureFileName = "AdvancedPlayerPrefs.txt";
@@ -195,6 +197,7 @@ public static partial class PlayerPrefs
         WaitForBackgroundWrites(TimeSpan.FromSeconds(10));
         rawRecords = new Dictionary<string, string>(StringComparer.Ordinal);
         damagedOnLoad = backupTaken = keepSecureFile = false;
+        readFrom = "";
         saveProblem = null;
         playerPrefsHashtable = new Dictionary<string, object>(StringComparer.Ordinal);
         hashTableChanged = false;
@@ -245,7 +248,7 @@ public static partial class PlayerPrefs
             if (value is T typed) return typed;
             // The game never writes another type under a key it reads; this is a damaged or
             // hand-edited file. The stored value is left alone so nothing is lost by reading.
-            Log.Error("PlayerPrefs: key \"" + key + "\" holds a " + TagOf(value) + ", not a " + typeof(T).FullName);
+            Log.Error("PlayerPrefs: key \"" + Log.Clip(key) + "\" holds a " + TagOf(value) + ", not a " + typeof(T).FullName);
             return insert ? defaultValue : default;
         }
         if (insert && !rawRecords.ContainsKey(key)) Set(key, defaultValue);
