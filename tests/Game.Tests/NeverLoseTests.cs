@@ -307,6 +307,9 @@ public class NeverLoseTests : IDisposable
         { "a score as a word", "\"score\": \"lots\"" },
         { "a player name as a number", "\"player\": 12, \"score\": 5" },
         { "an entry that is not an object", "" },
+        // No longer JSON: every whole entry before and after the damage is still read.
+        { "a number with a letter in it", "\"player\": \"Zed\", \"score\": 5x" },
+        { "a lost comma", "\"player\": \"Zed\" \"score\": 5" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
 using Engine;
 
@@ -96,10 +97,65 @@ public sealed class LocalLeaderboard
             }
             return d;
         }
-        catch (Exception x) when (x is JsonException || x is IOException || x is UnauthorizedAccessException)
+        catch (JsonException)
+        {
+            try { return ReadAroundDamage(path, ref dropped); }
+            catch (Exception x) when (x is IOException || x is UnauthorizedAccessException || x is RegexMatchTimeoutException) { return null; }
+        }
+        catch (Exception x) when (x is IOException || x is UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    // A leaderboard's name opening its list, and one flat object (an entry), strings read whole.
+    static readonly Regex BoardStart = new(@"""((?:[^""\\]|\\.)*)""\s*:\s*\[", RegexOptions.CultureInvariant);
+    static readonly Regex FlatObject = new(@"\{(?:[^{}""]|""(?:[^""\\]|\\.)*"")*\}", RegexOptions.CultureInvariant);
+    static readonly Regex PlayerField = new(@"""player""\s*:\s*(""(?:[^""\\]|\\.)*"")", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// A file that is not JSON any more (a lost comma, a cut, a stray character): every entry that is
+    /// still a whole object, before the damage and after it, under the leaderboard whose list it is in.
+    /// </summary>
+    static Document? ReadAroundDamage(string path, ref int dropped)
+    {
+        var text = File.ReadAllText(path);
+        var d = new Document();
+        var starts = BoardStart.Matches(text);
+        if (starts.Count == 0) return null;
+        var entries = FlatObject.Matches(text);
+        int at = 0;
+        foreach (Match m in entries)
+        {
+            while (at + 1 < starts.Count && starts[at + 1].Index < m.Index) at++;
+            if (starts[at].Index > m.Index) continue;
+            var board = Unquote("\"" + starts[at].Groups[1].Value + "\"");
+            if (board == null) continue;
+            Entry? entry = null;
+            try { entry = JsonSerializer.Deserialize<Entry>(m.Value, LenientEntry); }
+            catch (Exception x) when (x is JsonException || x is InvalidOperationException || x is NotSupportedException) { }
+            if (entry == null || string.IsNullOrEmpty(entry.player)) { dropped++; continue; }
+            if (!d.boards.TryGetValue(board, out var list)) d.boards[board] = list = new List<Entry>();
+            var same = list.Find(e => e.player == entry.player);
+            if (same == null) list.Add(entry);
+            else same.score = Math.Max(same.score, entry.score);
+        }
+        // The player of this computer: the "player" field that is not inside an entry.
+        foreach (Match p in PlayerField.Matches(text))
+        {
+            bool inEntry = false;
+            foreach (Match m in entries)
+                if (p.Index > m.Index && p.Index < m.Index + m.Length) { inEntry = true; break; }
+            if (!inEntry) d.player = Unquote(p.Groups[1].Value);
+        }
+        foreach (var list in d.boards.Values) Sort(list);
+        return d;
+    }
+
+    static string? Unquote(string quoted)
+    {
+        try { return JsonSerializer.Deserialize<string>(quoted); }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>
