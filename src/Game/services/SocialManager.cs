@@ -158,7 +158,7 @@ public sealed class SocialManager
         Task.Run(async () =>
         {
             var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
-            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name);
+            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name || acc.server != stored.server);
             arrived.Enqueue(() => SignedInOnline(acc, changed, why, folder));
         });
     }
@@ -170,7 +170,7 @@ public sealed class SocialManager
         if (stored != null)
         {
             var r = await c.Rename(stored.id, stored.token, name).ConfigureAwait(false);
-            if (r.Ok) return (new RankingAccount { server = stored.server, id = stored.id, token = stored.token, name = name }, "");
+            if (r.Ok) return (new RankingAccount { server = server, id = stored.id, token = stored.token, name = name }, "");
             // Only an answer that the account is not (or no longer) valid starts a new one.
             if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r));
             note = "the service no longer knew this player; ";
