@@ -438,6 +438,53 @@ public class NeverLoseTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(Secure + PlayerPrefs.BackupSuffix));
     }
 
+    // ---------------------------------------------------------------- a folder removed while the game runs
+
+    public static TheoryData<string, string> RemovedFolders => new()
+    {
+        // what, the scene the folder is removed under
+        { "in play, found by the next move's save", GamePlayScene.Name },
+        { "on the menu, found by looking", MenuScene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemovedFolders))]
+    public void A_data_folder_removed_while_the_game_runs_gets_every_file_back_and_the_player_is_told(string what, string scene)
+    {
+        var log = CaptureLog();
+        const string settings = "{\"adsMode\": \"off\", \"rewardedSeconds\": 7}";
+        using var game = GameHost.Start(scene: scene, mode: 8, prepare: h =>
+        {
+            File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), settings);
+            PlayerPrefs.SetInt("BEST0808", 591);
+            PlayerPrefs.Flush();
+        });
+        game.Seconds(SocialManager.SignInDelay + 1f);
+        PlatformPrefs.SetString(Data.KEY_NAME_PLAYER, "Alice");
+        PlatformPrefs.Save();
+        SocialManager.Instance.Board.Submit(GPGSIds.leaderboard_bomb_mode, "Bob", 77);
+        var device = Platform.DeviceUniqueIdentifier;
+        var before = Directory.GetFiles(game.DataDir).Select(Path.GetFileName).Where(f => !f!.EndsWith(".tmp", StringComparison.Ordinal)).OrderBy(f => f).ToArray();
+
+        Directory.Delete(game.DataDir, true);
+        if (scene == GamePlayScene.Name)
+        {
+            SetTray(game, 0, 0, 0);
+            Assert.True(game.DragPiece(0, 2, 2));
+            Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(10)));
+        }
+        game.Seconds(SaveProblemNotice.FolderCheckSeconds + 1f);
+
+        var after = Directory.GetFiles(game.DataDir).Select(Path.GetFileName).Where(f => !f!.EndsWith(".tmp", StringComparison.Ordinal)).OrderBy(f => f).ToArray();
+        Assert.True(before.Except(after).Count() == 0, what + ": missing " + string.Join(", ", before.Except(after)));
+        Assert.Equal(settings, File.ReadAllText(Path.Combine(game.DataDir, ServicesSettings.FileName)));
+        Assert.Equal("591", RecordOnDisk(Path.Combine(game.DataDir, PlayerPrefs.PlainFileName), "BEST0808"));
+        Assert.Equal(device, File.ReadAllText(Path.Combine(game.DataDir, "device.id")));
+        Assert.Contains("Alice", File.ReadAllText(Path.Combine(game.DataDir, "platform-prefs.txt")));
+        Assert.Equal(new[] { "Bob:77" }, new LocalLeaderboard(game.DataDir).Entries(GPGSIds.leaderboard_bomb_mode).Where(e => e.player == "Bob").Select(e => $"{e.player}:{e.score}"));
+        lock (log) Assert.Single(log, l => l.Contains("notice: " + SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
+    }
+
     // ---------------------------------------------------------------- a folder that cannot be written
 
     public static TheoryData<string, Func<string, Stream>> FailingDisks => new()

@@ -36,7 +36,17 @@ public sealed class LocalLeaderboard
 
     public string FilePath => path;
 
-    Document Doc => doc ??= Read();
+    Document Doc
+    {
+        get
+        {
+            if (doc != null) return doc;
+            doc = Read();
+            // Every row is in memory now: a data folder made again gets them all back.
+            DataFolder.Own(FileName, () => { if (doc != null) Write(doc); });
+            return doc;
+        }
+    }
 
     Document Read()
     {

@@ -98,11 +98,16 @@ public sealed class ServicesSettings
         {
             if (!File.Exists(path))
             {
-                try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(made, Options)); }
+                var defaults = JsonSerializer.Serialize(made, Options);
+                OwnFile(defaults);
+                try { AtomicFile.WriteAllText(path, defaults); }
                 catch (Exception e) { Log.Warning($"services: could not write default settings {path}: {e.Message}"); }
                 return made;
             }
-            root = ReadObject(File.ReadAllText(path), path);
+            var text = File.ReadAllText(path);
+            // The person's file, as they wrote it, is what a data folder made again gets back.
+            OwnFile(text);
+            root = ReadObject(text, path);
         }
         catch (Exception e)
         {
@@ -150,6 +155,9 @@ public sealed class ServicesSettings
             WarnOfNamesGivenTwice(property.Value, name + ".", path);
         }
     }
+
+    static void OwnFile(string text) =>
+        DataFolder.Own(FileName, () => AtomicFile.WriteAllText(Path.Combine(Platform.PersistentDataPath, FileName), text));
 
     static T Read<T>(JsonObject root, string name, T fallback, string path)
     {

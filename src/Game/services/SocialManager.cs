@@ -155,6 +155,7 @@ public sealed class SocialManager
         var name = OnlineName(PlayerName);
         var server = address.ToString();
         var stored = RankingAccount.Load(folder, server);
+        if (stored != null && account == null) DataFolder.Own(RankingAccount.FileName, () => stored.Save(Platform.PersistentDataPath));
         Task.Run(async () =>
         {
             var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
@@ -196,6 +197,7 @@ public sealed class SocialManager
             return;
         }
         account = acc;
+        DataFolder.Own(RankingAccount.FileName, () => acc.Save(Platform.PersistentDataPath));
         retryDelay = 0;
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.

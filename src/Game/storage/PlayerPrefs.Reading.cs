@@ -35,6 +35,7 @@ public static partial class PlayerPrefs
         securityModeEnabled = false;
 
         if (!ReadOnly) ClearStaleTempFiles(dir);
+        DataFolder.Own(PlainFileName, WriteAgain);
         if (!ReadInput()) return;
 
         if (serializedInput.Length > 0)

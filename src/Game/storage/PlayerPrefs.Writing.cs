@@ -230,8 +230,9 @@ public static partial class PlayerPrefs
         try
         {
             var (dir, temp) = TempFileFor(path);
-            // The folder may have been removed while the game ran; bring it back rather than lose the save.
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            // The folder may have been removed while the game ran; bring it back rather than lose the
+            // save, and have every other file of the folder written again.
+            DataFolder.MakeIfMissing(dir);
             tmp = temp;
             using (var stream = OpenTempFile(tmp))
             {
@@ -264,6 +265,23 @@ public static partial class PlayerPrefs
         return (tempDir, tempFile);
     }
 
-    // Unbuffered: the table arrives in one write of its own buffer.
-    static Stream DefaultOpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+    // Unbuffered: the table arrives in one write of its own buffer. Never writable by others, whatever the umask.
+    static Stream DefaultOpenTempFile(string path) => new FileStream(path, TempFileOptions);
+
+    static readonly FileStreamOptions TempFileOptions = MakeTempFileOptions();
+
+    static FileStreamOptions MakeTempFileOptions()
+    {
+        var o = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = AtomicFile.SharedReadable;
+        return o;
+    }
+
+    /// <summary>After the data folder was lost: the whole table, written again now.</summary>
+    static void WriteAgain()
+    {
+        if (ReadOnly || !loaded) return;
+        hashTableChanged = true;
+        Flush();
+    }
 }
