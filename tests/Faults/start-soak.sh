@@ -9,7 +9,9 @@
 # report with the native and managed stacks of every thread). A start that exits by a signal, or
 # with a code other than 0, keeps its folder (log, dump, crash report) under $OUT; the others are
 # removed. Each parallel slot has its own Xvfb display (a window without focus stands still).
-# The last line counts the starts, the clean ones and the crashes.
+# The last line counts the starts, the clean ones and the crashes. SOUND=null gives every start
+# a sound device that plays into nothing (ALSA's null device), so the audio thread runs as on a
+# desktop with a sound card; without it, a machine with no sound card starts silent.
 
 set -uo pipefail
 N=${1:-1000}
@@ -50,6 +52,11 @@ for _ in $(seq "$BURNERS"); do
 done
 
 ulimit -c unlimited 2>/dev/null || true
+
+if [ "${SOUND:-}" = "null" ]; then
+  printf 'pcm.!default {\n  type null\n}\n' > "$OUT/asound-null.conf"
+  export ALSA_CONFIG_PATH="$OUT/asound-null.conf"
+fi
 
 # One start: $1 is its number. Prints "ok", or "crash <code>" and keeps its folder.
 one_start() {
