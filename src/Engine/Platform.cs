@@ -134,6 +134,25 @@ public static class AtomicFile
     /// <summary>The mode of a file others may read (rw-r--r--): the umask can narrow it, never widen it.</summary>
     public const UnixFileMode SharedReadable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
+    /// <summary>
+    /// Keeps bytes that could not be read (a damaged file, a record that does not parse) at
+    /// <paramref name="path"/>, or at the first free path-2, path-3, ... when it holds other bytes;
+    /// the same bytes are not kept twice. Returns where they are.
+    /// </summary>
+    public static string KeepAside(string path, byte[] bytes, bool ownerOnly = false)
+    {
+        for (int n = 1; ; n++)
+        {
+            var copy = n == 1 ? path : path + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!File.Exists(copy))
+            {
+                WriteAllBytes(copy, bytes, ownerOnly);
+                return copy;
+            }
+            if (new FileInfo(copy).Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return copy;
+        }
+    }
+
     public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
 

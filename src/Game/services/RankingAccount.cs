@@ -118,15 +118,7 @@ public sealed class RankingAccount
 
     static void KeepAside(string folder, string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        int n = 1;
-        foreach (var kept in KeptFiles(folder))
-        {
-            if (File.ReadAllBytes(kept).AsSpan().SequenceEqual(bytes)) return;
-            n++;
-        }
-        var aside = KeptPath(folder, n);
-        AtomicFile.WriteAllBytes(aside, bytes, ownerOnly: true);
+        var aside = AtomicFile.KeepAside(KeptPath(folder, 1), File.ReadAllBytes(path), ownerOnly: true);
         Log.Info($"services: the previous ranking account is kept as {aside}");
     }
 

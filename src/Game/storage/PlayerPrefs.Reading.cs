@@ -260,7 +260,7 @@ public static partial class PlayerPrefs
         try
         {
             if (readFrom.Length == 0 || !File.Exists(readFrom)) return;
-            var kept = KeepCopy(readFrom, BackupSuffix);
+            var kept = AtomicFile.KeepAside(readFrom + BackupSuffix, File.ReadAllBytes(readFrom));
             Log.Warning("PlayerPrefs: the damaged file as it was read is kept as " + kept);
         }
         catch (Exception e)
@@ -268,27 +268,6 @@ public static partial class PlayerPrefs
             // Without its copy, the enciphered file is the only place of what was left out of the table.
             if (readFrom == secureFileName) keepSecureFile = true;
             Log.Warning("PlayerPrefs: could not keep a copy of " + readFrom + ": " + e.Message);
-        }
-    }
-
-    /// <summary>
-    /// Copies <paramref name="path"/> to path + suffix, or to the first free "-2", "-3", ... after it
-    /// when that is taken by a different copy; a copy with the same bytes is not made twice.
-    /// </summary>
-    static string KeepCopy(string path, string suffix)
-    {
-        var bytes = File.ReadAllBytes(path);
-        for (int n = 1; ; n++)
-        {
-            var copy = path + suffix + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(copy))
-            {
-                var info = new FileInfo(copy);
-                if (info.Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return copy;
-                continue;
-            }
-            File.WriteAllBytes(copy, bytes);
-            return copy;
         }
     }
 }
