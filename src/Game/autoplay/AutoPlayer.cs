@@ -190,9 +190,9 @@ public sealed class AutoPlayer : Component
         for (int k = 0; k < m.blocks.Count; k++)
         {
             var b = m.blocks[k];
-            // A piece at rest in the tray: not one still on its way there (dealt, or flying home).
-            // Its isEffectMove says only that its last move ended, which is true of a piece at home too.
-            if (b.Exists() && b != m.blockTouched && !Tweens.IsTweening(b.mTranform)) candidates.Add(b);
+            // isEffectMove says that the piece's last move ended: true of a piece under the finger, but
+            // also of one that flew home after a bad drop and rests in the tray, which is free to play.
+            if (b.Exists() && (!b.isEffectMove || (b != m.blockTouched && !Tweens.IsTweening(b.mTranform)))) candidates.Add(b);
         }
         AutoPolicy.Choice? best = null;
         for (int k = 0; k < candidates.Count; k++)

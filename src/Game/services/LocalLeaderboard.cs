@@ -7,7 +7,8 @@ namespace Game.Services;
 
 /// <summary>
 /// Scores kept on this computer, "leaderboards.json" in the data folder: the best score of each
-/// player on each leaderboard. A damaged file is copied to "leaderboards.json.bad", read as empty,
+/// player on each leaderboard. A damaged file is copied to "leaderboards.json.bad" (or "-2", "-3", …
+/// beside an older, different copy), read for every whole entry it still holds,
 /// and only replaced by the next successful submission.
 /// </summary>
 public sealed class LocalLeaderboard
@@ -69,11 +70,13 @@ public sealed class LocalLeaderboard
         {
             // One wrong-typed entry must not cost every other row: read what can be read, entry by entry.
             var rescued = ReadEntryByEntry(path, out int dropped);
-            Log.Warning(rescued != null
-                ? $"services: leaderboard file {path} is damaged ({e.Message}); {dropped} entr{(dropped == 1 ? "y" : "ies")} left out, the rest kept; the file as it was is kept as {path}.bad"
-                : $"services: leaderboard file {path} is damaged ({e.Message}); kept as {path}.bad and read as empty");
-            try { File.Copy(path, path + ".bad", true); }
+            // An older copy of an earlier damage is kept too: this one goes beside it.
+            string kept = path + ".bad";
+            try { kept = AtomicFile.KeepAside(kept, File.ReadAllBytes(path)); }
             catch (Exception c) { Log.Warning($"services: could not back up {path}: {c.Message}"); }
+            Log.Warning(rescued != null
+                ? $"services: leaderboard file {path} is damaged ({Log.Clip(e.Message, 200)}); {dropped} entr{(dropped == 1 ? "y" : "ies")} left out, the rest kept; the file as it was is kept as {kept}"
+                : $"services: leaderboard file {path} is damaged ({Log.Clip(e.Message, 200)}); kept as {kept} and read as empty");
             return rescued ?? new Document();
         }
     }
