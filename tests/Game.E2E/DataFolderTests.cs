@@ -71,8 +71,9 @@ public class DataFolderTests
             Assert.Contains("\"Bob\"", File.ReadAllText(Path.Combine(dir, "leaderboards.json")));
             Assert.Empty(before.Except(Directory.GetFiles(dir).Select(Path.GetFileName)));
             // Under a umask of 000 nothing the game makes is writable by others.
-            foreach (var f in OperatingSystem.IsWindows() ? Array.Empty<string>() : Directory.GetFiles(dir))
-                Assert.True((File.GetUnixFileMode(f) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0, f + " is " + File.GetUnixFileMode(f));
+            if (!OperatingSystem.IsWindows())
+                foreach (var f in Directory.GetFiles(dir))
+                    Assert.True((File.GetUnixFileMode(f) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0, f + " is " + File.GetUnixFileMode(f));
 
             // The lock was taken again: a second copy only reads.
             using var second = GameProcess.Start("--data-dir", dir, "--quit-after", "2");
