@@ -33,6 +33,7 @@ public abstract class Backend : IAsyncLifetime
         {
             o.PerAddressPermits = 100_000;
             o.PerPlayerPermits = 10_000;
+            o.RegistrationsPerAddress = 100_000;
             adjust?.Invoke(o);
         }, logging);
 
