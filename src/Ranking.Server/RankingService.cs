@@ -94,6 +94,9 @@ public sealed class RankingService : IAsyncDisposable
             try
             {
                 await next(http);
+                // Routing refuses a body of another type before any handler runs, with an empty reply.
+                if (http.Response.StatusCode == 415 && !http.Response.HasStarted)
+                    await http.Response.WriteAsJsonAsync(new ErrorReply("the body must be application/json"), WireJson.Default.ErrorReply);
             }
             catch (Exception e) when (StoreErrors.IsUnavailable(e) && !http.Response.HasStarted)
             {
