@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using StackExchange.Redis;
 
 namespace Ranking.Server;
@@ -53,7 +54,7 @@ public sealed class RankingService : IAsyncDisposable
         var metrics = new RankingMetrics();
         builder.Services.AddSingleton(metrics);
         AddRateLimits(builder.Services, options, metrics);
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ranking-server")).WithMetrics(m => m
             .AddAspNetCoreInstrumentation()
             .AddMeter(RankingMetrics.MeterName)
             // Every scrape reads the counts of that moment.
