@@ -47,11 +47,11 @@ public static class LeaderboardPage
         th{border-bottom:1px solid #4a5a80}
         tbody tr:nth-child(even){background:#1d2a47}
         .rank{width:3.6rem}
-        .score{width:6.6rem;text-align:right;font-variant-numeric:tabular-nums}
+        .score{width:calc(13ch + .8rem);text-align:right;white-space:nowrap;font-variant-numeric:tabular-nums}
         td.name{overflow-wrap:anywhere;word-break:break-word}
         tr.me{background:#f4b63c33;font-weight:bold}
         p.note{color:#c4cbe0}
-        @media (max-width:480px){body{font-size:14px}.rank{width:2.9rem}.score{width:5.6rem}}
+        @media (max-width:480px){body{font-size:14px}header,main{padding:0 .5rem}.rank{width:2.6rem}}
         """;
 
     public static void Map(WebApplication app)
