@@ -44,7 +44,10 @@ public sealed class PageTests
     static void Viewport(ChromeDriver browser, int width) =>
         browser.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object>
         {
-            ["width"] = width, ["height"] = 900, ["deviceScaleFactor"] = 1, ["mobile"] = width < 500,
+            ["width"] = width,
+            ["height"] = 900,
+            ["deviceScaleFactor"] = 1,
+            ["mobile"] = width < 500,
         });
 
     /// <summary>Where screenshots go: RANKING_SHOTS_DIR, or a folder under the temporary one.</summary>
