@@ -15,18 +15,44 @@ public sealed class PlayerDirectory
     /// <summary>Set of ids of the players called <paramref name="name"/> (in any case).</summary>
     public static RedisKey Named(string name) => "names:" + name.ToLowerInvariant();
 
-    /// <summary>A new player: kept for <paramref name="unscoredFor"/> unless a score comes; listed under the name.</summary>
+    // Lists a player under a name for at least ARGV[2] seconds: a set that would expire sooner is
+    // kept that long, one with no time limit (a player who scored is in it) stays so.
+    // KEYS: the name's set. ARGV: player id, seconds.
+    const string ListScript = """
+        local existed = redis.call('EXISTS', KEYS[1])
+        redis.call('SADD', KEYS[1], ARGV[1])
+        local left = redis.call('TTL', KEYS[1])
+        if existed == 0 or (left >= 0 and left < tonumber(ARGV[2])) then
+          redis.call('EXPIRE', KEYS[1], ARGV[2])
+        end
+        return 1
+        """;
+
+    Task ListAsync(string id, string name, TimeSpan keptFor) =>
+        db.ScriptEvaluateAsync(ListScript, [Named(name)], [id, Math.Max(1, (long)Math.Ceiling(keptFor.TotalSeconds))]);
+
+    /// <summary>A new player: kept for <paramref name="unscoredFor"/> unless a score comes; listed under the name as long.</summary>
     public Task RegisteredAsync(string id, string name, TimeSpan unscoredFor) => Task.WhenAll(
         db.KeyExpireAsync(Keys.Player(id), unscoredFor),
-        db.SetAddAsync(Named(name), id));
+        ListAsync(id, name, unscoredFor));
 
-    /// <summary>A player with a score is kept for good (sent without waiting: the score is already safe).</summary>
-    public void KeepForGood(string id) => db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
-
-    public Task MoveNameAsync(string id, string? oldName, string name)
+    /// <summary>
+    /// A player with a score is kept for good, and so is the list of their name (sent without
+    /// waiting: the score is already safe).
+    /// </summary>
+    public void KeepForGood(string id, string name)
     {
-        var add = db.SetAddAsync(Named(name), id);
-        return oldName == null || Named(oldName) == Named(name) ? add : Task.WhenAll(add, db.SetRemoveAsync(Named(oldName), id));
+        db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
+        db.KeyPersist(Named(name), CommandFlags.FireAndForget);
+    }
+
+    /// <summary>The player is now called <paramref name="name"/>: listed there for as long as the player is kept.</summary>
+    public async Task MoveNameAsync(string id, string? oldName, string name)
+    {
+        var left = await db.KeyTimeToLiveAsync(Keys.Player(id));
+        var listed = left is { } l ? ListAsync(id, name, l) : Task.WhenAll(db.SetAddAsync(Named(name), id), db.KeyPersistAsync(Named(name)));
+        if (oldName != null && Named(oldName) != Named(name)) await Task.WhenAll(listed, db.SetRemoveAsync(Named(oldName), id));
+        else await listed;
     }
 
     /// <summary>Ids of players called <paramref name="name"/>, at most <paramref name="most"/>.</summary>

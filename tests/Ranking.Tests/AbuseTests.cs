@@ -104,6 +104,11 @@ public sealed class AbuseTests
             }
         Assert.Equal(10, (await http.RankingAsync(player.Id)).score);
         Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(player, 20)).Status);
+        // Nothing of theirs is left behind: the lists of names the page looks players up in go too.
+        var redis = service.App.Services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>().GetDatabase();
+        Assert.False(await redis.KeyExistsAsync(Ranking.Server.PlayerDirectory.Named("Idle")));
+        Assert.False(await redis.KeyExistsAsync(Ranking.Server.PlayerDirectory.Named("Zero")));
+        Assert.Null(await redis.KeyTimeToLiveAsync(Ranking.Server.PlayerDirectory.Named("Player")));
     }
 
     public static TheoryData<string, string?, string> Bodies() => new()
