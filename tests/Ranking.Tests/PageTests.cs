@@ -42,7 +42,7 @@ public sealed class PageTests
     }
 
     static void Viewport(ChromeDriver browser, int width) =>
-        browser.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object>
+        browser.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new Dictionary<string, object?>
         {
             ["width"] = width,
             ["height"] = 900,
