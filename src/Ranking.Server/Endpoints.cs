@@ -15,10 +15,10 @@ public static class Endpoints
         app.MapPost("/v1/players", Register).RequireRateLimiting(RegistrationPolicy)
             .Accepts<NameRequest>("application/json").Produces<Registered>(201).Produces<ErrorReply>(400).Produces<ErrorReply>(415).Produces<ErrorReply>(429)
             .WithSummary("Register a player: the reply carries the player's id and secret token, once.");
-        app.MapPut("/v1/players/{id}/name", Rename)
+        app.MapPut("/v1/players/{id}/name", Rename).WithMetadata(new TokenRequired(ApiDocument.PlayerToken))
             .Accepts<NameRequest>("application/json").Produces<Renamed>().Produces<ErrorReply>(400).Produces<ErrorReply>(401).Produces<ErrorReply>(403).Produces<ErrorReply>(415)
             .WithSummary("Rename a player (Authorization: Bearer <the player's token>).");
-        app.MapPost("/v1/boards/{board}/scores", Submit)
+        app.MapPost("/v1/boards/{board}/scores", Submit).WithMetadata(new TokenRequired(ApiDocument.PlayerToken))
             .Accepts<ScoreRequest>("application/json").Produces<Submitted>().Produces<ErrorReply>(400).Produces<ErrorReply>(401).Produces<ErrorReply>(403).Produces<ErrorReply>(404).Produces<ErrorReply>(415)
             .WithSummary("Submit a score (Authorization: Bearer <the player's token>); the best is kept, never lowered. A score of 0 puts nobody on a board.");
         app.MapGet("/v1/boards/{board}/ranking", Ranking)

@@ -92,7 +92,7 @@ public sealed class Moderation
 
     public static void Map(WebApplication app)
     {
-        var admin = app.MapGroup("/v1/admin").AddEndpointFilter(async (context, next) =>
+        var admin = app.MapGroup("/v1/admin").WithMetadata(new TokenRequired(ApiDocument.OperatorToken)).AddEndpointFilter(async (context, next) =>
         {
             var moderation = context.HttpContext.RequestServices.GetRequiredService<Moderation>();
             return moderation.Admits(context.HttpContext) is { } refusal ? refusal : await next(context);

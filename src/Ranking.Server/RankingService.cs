@@ -59,7 +59,7 @@ public sealed class RankingService : IAsyncDisposable
             .AddMeter(RankingMetrics.MeterName)
             // Every scrape reads the counts of that moment.
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
-        builder.Services.AddOpenApi();
+        builder.Services.AddOpenApi(ApiDocument.Configure);
 
         // The store comes up before the web host so that the first request finds it.
         // The embedded store's own log lines; its note that it was handed a logger factory is noise.

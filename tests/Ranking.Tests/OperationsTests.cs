@@ -118,6 +118,11 @@ public sealed partial class OperationsTests
         var submit = paths.GetProperty("/v1/boards/{board}/scores").GetProperty("post");
         Assert.Equal("#/components/schemas/ScoreRequest",
             submit.GetProperty("requestBody").GetProperty("content").GetProperty("application/json").GetProperty("schema").GetProperty("$ref").GetString());
+        // Which token each write takes.
+        Assert.Equal("playerToken", submit.GetProperty("security")[0].EnumerateObject().Single().Name);
+        Assert.Equal("operatorToken", paths.GetProperty("/v1/admin/refused").GetProperty("get").GetProperty("security")[0].EnumerateObject().Single().Name);
+        Assert.False(paths.GetProperty("/v1/boards/{board}/top").GetProperty("get").TryGetProperty("security", out _));
+        Assert.Equal("bearer", doc.RootElement.GetProperty("components").GetProperty("securitySchemes").GetProperty("playerToken").GetProperty("scheme").GetString());
         var ranking = doc.RootElement.GetProperty("components").GetProperty("schemas").GetProperty("LeaderBoardData").GetProperty("properties");
         Assert.Equal(["score", "current_position", "avt", "pre_player", "around_player"], ranking.EnumerateObject().Select(p => p.Name));
     }
