@@ -32,3 +32,30 @@ public sealed class NameTests(EmbeddedBackend backend) : IClassFixture<EmbeddedB
         Assert.Contains(await backend.Http.TopAsync(count: 100), e => e.Name == name);
     }
 }
+
+/// <summary>Whatever the player typed, the name the game sends is one the service takes.</summary>
+public sealed class GameNameTests(EmbeddedBackend backend) : IClassFixture<EmbeddedBackend>
+{
+    public static TheoryData<string?, string> Typed() => new()
+    {
+        { "Lattice Queen", "Lattice Queen" },
+        { "ab", "Player ab" },
+        { null, "Player" },
+        { "\u202EMallory\u200B", "Mallory" },
+        { "  A   B  ", "A B" },
+        { " A ", "Player A" },
+        { "\u0301\u17B4\u3164", "Player" },
+        { new string('W', 20), new string('W', 16) },
+        { string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 20)), string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 16)) },
+        { "Mal\tlory\nX", "Mal lory X" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public async Task The_name_the_game_sends_keeps_the_services_rule(string? typed, string sent)
+    {
+        var name = Game.Services.SocialManager.OnlineName(typed);
+        Assert.Equal(sent, name);
+        Assert.Equal(name, (await backend.Http.RegisterAsync(name)).Name);
+    }
+}
