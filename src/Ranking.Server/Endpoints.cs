@@ -115,7 +115,8 @@ public static class Endpoints
             return Json(new Submitted(now?.Score ?? 0, now?.CurrentPosition ?? 0), WireJson.Default.Submitted);
         }
         var (best, rank) = await metrics.Redis("submit", () => store.SubmitAsync(board, playerId!, name!, score));
-        players.KeepForGood(playerId!, name!);
+        // A first score is always a new best; later ones that are not have nothing to add.
+        if (best == score) players.KeepForGood(playerId!, name!);
         if (log.IsEnabled(LogLevel.Debug))
             log.LogDebug("score {Score} from {PlayerId} on {Board}: best {Best}, rank {Rank}", score, playerId, board, best, rank);
         return Json(new Submitted(best, rank), WireJson.Default.Submitted);
