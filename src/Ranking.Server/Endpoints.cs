@@ -116,7 +116,7 @@ public static class Endpoints
         }
         var (best, rank) = await metrics.Redis("submit", () => store.SubmitAsync(board, playerId!, name!, score));
         // A first score is always a new best; later ones that are not have nothing to add.
-        if (best == score) players.KeepForGood(playerId!, name!);
+        if (best == score) players.KeepNameForGood(playerId!, name!);
         if (log.IsEnabled(LogLevel.Debug))
             log.LogDebug("score {Score} from {PlayerId} on {Board}: best {Best}, rank {Rank}", score, playerId, board, best, rank);
         return Json(new Submitted(best, rank), WireJson.Default.Submitted);

@@ -37,12 +37,11 @@ public sealed class PlayerDirectory
         ListAsync(id, name, unscoredFor));
 
     /// <summary>
-    /// A player with a score is kept for good, and so is the list of their name, which they join
-    /// if they registered before names were listed (sent without waiting: the score is already safe).
+    /// A player with a score (kept for good by the store) keeps the list of their name for good
+    /// too, and joins it if they registered before names were listed (sent without waiting).
     /// </summary>
-    public void KeepForGood(string id, string name)
+    public void KeepNameForGood(string id, string name)
     {
-        db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
         db.SetAdd(Named(name), id, CommandFlags.FireAndForget);
         db.KeyPersist(Named(name), CommandFlags.FireAndForget);
     }

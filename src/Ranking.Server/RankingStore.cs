@@ -134,7 +134,10 @@ public sealed class RankingStore
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(board), Keys.Entries(board)], [id, score, stamp, name]))!;
-        return ((long)(double)reply[0], (long)reply[1] + 1);
+        long best = (long)(double)reply[0];
+        // A player with a score is kept for good (a first score is always a new best); sent without waiting.
+        if (best == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
+        return (best, (long)reply[1] + 1);
     }
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
