@@ -80,15 +80,27 @@ public sealed class Renderer
 
     /// <summary>
     /// Start on the font and these pictures on worker threads; call before the window opens. With
-    /// fewer than two spare cores the pictures wait for <see cref="AfterFirstFrame"/> (the first frame
-    /// decodes what it draws itself), so that the work ahead does not slow the opening it should shorten.
+    /// fewer than two spare cores only the pictures of <paramref name="first"/> (those the first frame
+    /// drew last time) are decoded now, on one worker, and the rest wait for <see cref="AfterFirstFrame"/>,
+    /// so that the work ahead does not slow the opening it should shorten.
     /// </summary>
-    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, double spareCores)
+    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, IReadOnlySet<string> first, double spareCores)
     {
         text.BeginLoad(fontPath);
-        if (spareCores >= 2) textures.DecodeAhead(pictures, (int)(spareCores / 2));
-        else textures.DecodeLater(pictures);
+        if (spareCores >= 2)
+        {
+            textures.DecodeAhead(pictures, (int)(spareCores / 2), first);
+            return;
+        }
+        var now = new List<string>(first.Count);
+        var rest = new List<string>();
+        foreach (var p in pictures) (first.Contains(Path.GetFullPath(p)) ? now : rest).Add(p);
+        if (now.Count > 0) textures.DecodeAhead(now, 1);
+        textures.DecodeLater(rest);
     }
+
+    /// <summary>The pictures drawn so far (full paths, first drawn first); pictures drawn later are not noted.</summary>
+    public List<string> StopNotingPictures() => textures.StopRecording();
 
     /// <summary>The first frame is on screen: start on what <see cref="BeginLoad"/> put off.</summary>
     public void AfterFirstFrame() => textures.StartLater();
