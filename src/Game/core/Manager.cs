@@ -244,7 +244,7 @@ public sealed partial class Manager : Component
             var held = blockTouched;
             blockTouched = null;
             isBlockTouched = false;
-            held.Up();
+            held.Up(touchWorld);
         }
     }
 
