@@ -70,6 +70,39 @@ public class ManagerTests
         Assert.Empty(Board.listUnique);
     }
 
+    /// <summary>The one free cell in a corner or on an edge, as (row, column) with n the board side.</summary>
+    public static TheoryData<int, string> LastPlaces => new()
+    {
+        { 8, "last column" }, { 8, "top row" }, { 8, "top right" }, { 8, "bottom left" },
+        { 10, "last column" }, { 10, "top row" }, { 10, "top right" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastPlaces))]
+    public void A_piece_whose_only_place_is_on_the_last_row_or_column_stays_in_colour_and_the_game_goes_on(int mode, string where)
+    {
+        using var game = Start(mode);
+        int last = Data.MATRIX_N - 1;
+        var (i, j) = where switch
+        {
+            "last column" => (3, last),
+            "top row" => (last, 2),
+            "top right" => (last, last),
+            _ => (0, 0),
+        };
+        SetTray(game, 0);
+        FillAllBut((i, j));
+        Ctl.score = 40;
+        Ctl.CheckAbilitiContinue();
+        Assert.True(Ctl.blocks[0].isVisible);
+        Assert.NotEqual(7, Data.idPopup);
+        Assert.False(Data.isGameOver);
+        // Its only place is marked.
+        var mark = Assert.Single(Board.listUnique).transform.position;
+        Assert.Equal(Data.MatrixToPos(i, j).X, mark.X, 3);
+        Assert.Equal(Data.MatrixToPos(i, j).Y, mark.Y, 3);
+    }
+
     [Fact]
     public void With_nothing_fitting_and_no_points_three_more_pieces_join_and_the_game_goes_on()
     {
