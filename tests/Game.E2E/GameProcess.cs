@@ -104,7 +104,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("-" + name);
         psi.ArgumentList.Add(process.Id.ToString());
         using var k = Process.Start(psi)!;
-        k.WaitForExit(5000);
+        // Returns once the signal is on its way, however long a busy machine takes to start kill.
+        k.WaitForExit(TimeSpan.FromMinutes(1));
     }
 
     public string[] StdoutLines { get { lock (stdout) return stdout.ToArray(); } }
