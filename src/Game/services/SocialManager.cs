@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+using JewelLattice.Naming;
 
 namespace Game.Services;
 
@@ -155,10 +156,11 @@ public sealed class SocialManager
         var name = OnlineName(PlayerName);
         var server = address.ToString();
         var stored = RankingAccount.Load(folder, server);
+        if (stored != null && account == null) DataFolder.Own(RankingAccount.FileName, () => stored.Save(Platform.PersistentDataPath));
         Task.Run(async () =>
         {
             var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
-            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name);
+            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name || acc.server != stored.server);
             arrived.Enqueue(() => SignedInOnline(acc, changed, why, folder));
         });
     }
@@ -170,7 +172,7 @@ public sealed class SocialManager
         if (stored != null)
         {
             var r = await c.Rename(stored.id, stored.token, name).ConfigureAwait(false);
-            if (r.Ok) return (new RankingAccount { server = stored.server, id = stored.id, token = stored.token, name = name }, "");
+            if (r.Ok) return (new RankingAccount { server = server, id = stored.id, token = stored.token, name = name }, "");
             // Only an answer that the account is not (or no longer) valid starts a new one.
             if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r));
             note = "the service no longer knew this player; ";
@@ -196,6 +198,7 @@ public sealed class SocialManager
             return;
         }
         account = acc;
+        DataFolder.Own(RankingAccount.FileName, () => acc.Save(Platform.PersistentDataPath));
         retryDelay = 0;
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
@@ -363,6 +366,8 @@ public sealed class SocialManager
     public void SetLeaderBoard(string id, long value)
     {
         if (string.IsNullOrEmpty(id)) { Log.Warning("services: a score was submitted without a leaderboard"); return; }
+        // A best of 0 is a mode never played: it puts the player on no board, here or online.
+        if (value <= 0) return;
         if (Settings.ModeOf(id) == 0) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
         var name = PlayerName;
         // The local file keeps every score too: it is what the kit falls back on.
@@ -426,24 +431,10 @@ public sealed class SocialManager
     }
 
     /// <summary>
-    /// The name as the ranking service takes it: printable characters only, trimmed, 3 to 16 of them
-    /// (a shorter one is filled up from "Player").
+    /// The name as the ranking service takes it: the display-name rule shared with the service, with
+    /// what breaks it dropped and a name too short filled up from "Player".
     /// </summary>
-    public static string OnlineName(string? name)
-    {
-        var sb = new StringBuilder();
-        foreach (var rune in (name ?? "").EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                or UnicodeCategory.OtherNotAssigned) continue;
-            if (sb.Length + rune.Utf16SequenceLength > ScreenBuilders.NameLimit) break;
-            sb.Append(rune.ToString());
-        }
-        var s = sb.ToString().Trim();
-        return s.Length >= LeaderBoard.MinNameLength ? s : ("Player" + s).Trim();
-    }
+    public static string OnlineName(string? name) => NameRule.Fit(name);
 
     public void OpenRateGame() => OpenConfigured(Settings.rateUrl, "rate page");
 
