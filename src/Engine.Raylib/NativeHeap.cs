@@ -7,8 +7,9 @@ namespace Engine.RaylibBackend;
 /// large blocks made on worker threads and freed once on the GPU; left to its defaults the allocator
 /// keeps such blocks in a heap of their own per thread and hands little of them back, so a picture's
 /// pixels stayed resident after their upload (about 50 MB with the game's art). All threads share one
-/// heap instead, where the space one picture frees is taken by the next; and once the first frame is on
-/// screen, large blocks get pages of their own, handed back to the system when freed (before it, the
+/// heap instead, where the space one picture frees is taken by the next; and large blocks get pages of
+/// their own, handed back to the system when freed: from the start when only the first frame's pictures
+/// are decoded before it, else once the first frame is on screen (with every picture decoded ahead, the
 /// fresh pages would cost the start-up some 50 ms).
 /// </summary>
 public static class NativeHeap

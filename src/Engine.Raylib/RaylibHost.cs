@@ -130,6 +130,9 @@ public sealed class RaylibHost
             Log.Info($"start-up: {spare:0.#} spare cores");
             var pictures = PictureFiles(settings.PictureFolder);
             firstPictures = FirstPictures.Read(settings.FirstPicturesList, settings.PictureFolder);
+            // Only the first frame's pictures are decoded before it, when they are known, or none with few
+            // cores: their few large blocks are best handed back once on the GPU, not left in the heap.
+            if (firstPictures.Count > 0 || spare < 2) NativeHeap.HandBackLargeBlocks();
             renderer.BeginLoad(settings.FontPath, pictures, firstPictures, spare);
         });
         // The sound device needs no window: it opens on another core meanwhile, or, with no core to

@@ -79,24 +79,26 @@ public sealed class Renderer
     public void Load(string? fontPath) => text.Load(fontPath);
 
     /// <summary>
-    /// Start on the font and these pictures on worker threads; call before the window opens. With
-    /// fewer than two spare cores only the pictures of <paramref name="first"/> (those the first frame
-    /// drew last time) are decoded now, on one worker, and the rest wait for <see cref="AfterFirstFrame"/>,
-    /// so that the work ahead does not slow the opening it should shorten.
+    /// Start on the font and these pictures on worker threads; call before the window opens. Of the
+    /// pictures, those of <paramref name="first"/> (the ones the first frame drew last time) are decoded
+    /// now and the rest once the first frame is up (<see cref="AfterFirstFrame"/>), so that neither the
+    /// opening nor the memory pays for pictures not yet drawn; with nothing known of the first frame,
+    /// all of them now when cores are spare, none with fewer than two (the first frame decodes what it draws).
     /// </summary>
     public void BeginLoad(string? fontPath, IEnumerable<string> pictures, IReadOnlySet<string> first, double spareCores)
     {
         text.BeginLoad(fontPath);
-        if (spareCores >= 2)
+        int workers = spareCores >= 2 ? (int)(spareCores / 2) : 1;
+        if (first.Count == 0 && spareCores >= 2)
         {
-            textures.DecodeAhead(pictures, (int)(spareCores / 2), first);
+            textures.DecodeAhead(pictures, workers);
             return;
         }
         var now = new List<string>(first.Count);
         var rest = new List<string>();
         foreach (var p in pictures) (first.Contains(Path.GetFullPath(p)) ? now : rest).Add(p);
-        if (now.Count > 0) textures.DecodeAhead(now, 1);
-        textures.DecodeLater(rest);
+        if (now.Count > 0) textures.DecodeAhead(now, workers);
+        textures.DecodeLater(rest, workers);
     }
 
     /// <summary>The pictures drawn so far (full paths, first drawn first); pictures drawn later are not noted.</summary>

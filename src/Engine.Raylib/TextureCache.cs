@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// GPU textures of sprites, kept by the sprite's backend id. The game's pictures are decoded
 /// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>), or after the first frame
-/// when no core is spare (<see cref="DecodeLater"/>), and sent to the GPU
+/// (<see cref="DecodeLater"/>), and sent to the GPU
 /// a few at a time in frames with time to spare, so that no frame waits for a picture; anything
 /// else is loaded on first draw. Pixels are premultiplied at load so that bilinear filtering never
 /// pulls in the colour of fully transparent pixels (dark halos around downscaled art).
@@ -48,17 +48,22 @@ public sealed class TextureCache
     }
 
     IEnumerable<string>? later;
+    int laterThreads = 1;
 
     /// <summary>Decode these pictures ahead only once <see cref="StartLater"/> is called (after the first frame).</summary>
-    public void DecodeLater(IEnumerable<string> paths) => later = paths;
+    public void DecodeLater(IEnumerable<string> paths, int threads)
+    {
+        later = paths;
+        laterThreads = threads;
+    }
 
-    /// <summary>Start on the pictures put off by <see cref="DecodeLater"/>, on one worker: the game's frames come first.</summary>
+    /// <summary>Start on the pictures put off by <see cref="DecodeLater"/>.</summary>
     public void StartLater()
     {
         if (later == null) return;
         var paths = later;
         later = null;
-        DecodeAhead(paths, 1);
+        DecodeAhead(paths, laterThreads);
     }
 
     /// <summary>Pictures sent to the GPU so far, in order, while <see cref="StopRecording"/> has not been called.</summary>
