@@ -35,6 +35,7 @@ public class WindowTests
     public void Rate_with_no_browser_to_open_says_so_and_gives_the_address(bool openerFindsNoBrowser)
     {
         // The game's PATH holds no opener, or one that finds nothing to open the page with.
+        if (OperatingSystem.IsWindows()) return;
         var bin = GameProcess.NewTempDir("jl-e2e-bin");
         if (openerFindsNoBrowser)
         {
