@@ -104,7 +104,10 @@ public sealed class ServicesOverlay : Component
         // The reward to come, so the card reads as an ad rather than an empty panel.
         Ui.Image(rew.transform, "Creative", "gift", new Vector2(0.5f, 0.5f), new Vector2(0, 75), new Vector2(240, 240));
         rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 100));
-        KitButton(rew.transform, "Close", "btn_close", new Vector2(0, -235), SkipRewarded);
+        // Watching on is the button the keys start on (left of Close, first in reading order),
+        // so an Enter pressed twice on the offer's Continue does not throw the reward away.
+        KitButton(rew.transform, "Watch", "btn_watch", new Vector2(-170, -235), static () => { });
+        KitButton(rew.transform, "Close", "btn_close", new Vector2(170, -235), SkipRewarded);
         rewardedCard = rew;
         rew.SetActive(false);
 
