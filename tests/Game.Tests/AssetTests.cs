@@ -57,9 +57,10 @@ public class AssetTests
         Add(400, 400, "tip_time_icon", "tip_bomb_icon");
         Add(800, 260, "tip_time_text", "tip_bomb_text");
         Add(860, 110, "lb_row", "lb_row_self");
+        Add(220, 96, "lb_tab", "lb_tab_on");
         Add(800, 400, "notice_box");
         Add(120, 120, "loading");
-        Add(700, 110, "input_box");
+        Add(540, 110, "input_box");
         Add(360, 120, "clock_frame");
         Add(64, 32, "clock_bar", "clock_bar_bg");
         Add(1080, 300, "menu_top");

@@ -124,7 +124,7 @@ public sealed class ServicesOverlay : Component
         {
             int which = k;
             // Four tabs fit inside the panel's rim, the longest title on one line.
-            var b = KitButton(lb.transform, "Tab" + k, "lb_row", new Vector2(-321 + k * 214, 560), () => SelectTab(which), new Vector2(206, 90));
+            var b = KitButton(lb.transform, "Tab" + k, "lb_tab", new Vector2(-321 + k * 214, 560), () => SelectTab(which), new Vector2(206, 90));
             tabImages[k] = b.GetComponent<UIImage>()!;
             tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 27, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 80));
         }
@@ -269,7 +269,7 @@ public sealed class ServicesOverlay : Component
         for (int i = 0; i < 4; i++)
         {
             // The chosen tab lights up like the player's own row; the others stay dimmed.
-            tabImages[i].sprite = Ui.Sprite(i == k ? "lb_row_self" : "lb_row");
+            tabImages[i].sprite = Ui.Sprite(i == k ? "lb_tab_on" : "lb_tab");
             tabImages[i].color = i == k ? Color32.White : new Color32(190, 190, 210);
             tabLabels[i].color = i == k ? Color32.White : new Color32(185, 185, 215);
         }
