@@ -60,7 +60,7 @@ public class AssetTests
         Add(220, 96, "lb_tab", "lb_tab_on");
         Add(800, 400, "notice_box");
         Add(120, 120, "loading");
-        Add(540, 110, "input_box");
+        Add(520, 110, "input_box");
         Add(360, 120, "clock_frame");
         Add(64, 32, "clock_bar", "clock_bar_bg");
         Add(1080, 300, "menu_top");

@@ -45,11 +45,16 @@ static partial class Sprites
             ("btn_ok", BtnGreen, "check", "OK"),
             ("btn_rename", BtnBlue, "pencil", "Rename"),
         ];
-        float labelSize = ButtonLabelSize(300, 120, buttons.Select(b => b.Label));
+        // Buttons that stand side by side share a label size: the continue offer's pair, and the rest
+        // (the dialogs' buttons, which meet in twos and threes).
+        string[] offer = ["btn_watch", "btn_nothanks"];
+        float offerSize = ButtonLabelSize(300, 120, buttons.Where(b => offer.Contains(b.Name)).Select(b => b.Label));
+        float othersSize = ButtonLabelSize(300, 120, buttons.Where(b => !offer.Contains(b.Name)).Select(b => b.Label));
         foreach (var b in buttons)
         {
             var bb = b;
-            yield return new(bb.Name, 300, 120, c => Button(c, 300, 120, bb.Col, bb.Icon, bb.Label, labelSize));
+            float size = offer.Contains(bb.Name) ? offerSize : othersSize;
+            yield return new(bb.Name, 300, 120, c => Button(c, 300, 120, bb.Col, bb.Icon, bb.Label, size));
         }
         yield return new("btn_sound", 150, 150, c => RoundButton(c, 150, BtnBlue, "speaker", 0.48f));
         yield return new("btn_music", 150, 150, c => RoundButton(c, 150, BtnPink, "note", 0.46f));
@@ -77,7 +82,7 @@ static partial class Sprites
         yield return new("lb_tab_on", 220, 96, c => LbTab(c, true));
         yield return new("notice_box", 800, 400, NoticeBox);
         yield return new("loading", 120, 120, Loading);
-        yield return new("input_box", 540, 110, InputBox);
+        yield return new("input_box", 520, 110, InputBox);
         yield return new("clock_frame", 360, 120, ClockFrame);
         yield return new("clock_bar", 64, 32, c => ClockBar(c, false));
         yield return new("clock_bar_bg", 64, 32, c => ClockBar(c, true));
@@ -410,7 +415,7 @@ static partial class Sprites
 
     static void InputBox(SKCanvas c)
     {
-        var r = new SKRect(6, 8, 534, 102);
+        var r = new SKRect(6, 8, 514, 102);
         using var rim = Shaded(Linear(0, r.Top, 0, r.Bottom, new SKColor(0x6C, 0x64, 0xD8), new SKColor(0x9C, 0x94, 0xFF)));
         c.DrawRoundRect(r, 24, 24, rim);
         var body = Inset(r, 4);
@@ -421,7 +426,7 @@ static partial class Sprites
         inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
         c.Save(); c.Translate(0, 3); c.DrawRoundRect(Inset(body, -3), 22, 22, inner); c.Restore();
         c.Restore();
-        Icon(c, "pencil", 486, 55, 34, A(SKColors.White, 0.4f));
+        Icon(c, "pencil", 466, 55, 34, A(SKColors.White, 0.4f));
     }
 
     static void ClockFrame(SKCanvas c)

@@ -158,8 +158,8 @@ public static class ScreenBuilders
         return s;
     }
 
-    const float RenameRowY = -430, RenameFieldX = -125, RenameOkX = 290;
-    static readonly Vector2 RenameOkSize = new(240, 96);
+    const float RenameRowY = -430, RenameFieldX = -140, RenameOkX = 275;
+    static readonly Vector2 RenameOkSize = new(270, 108);
 
     /// <summary>Rows the ranking panel lists above the player's own row.</summary>
     public const int OtherRows = 5;
@@ -187,7 +187,7 @@ public static class ScreenBuilders
         fieldImg.raycastTarget = true;
         var field = fieldImg.gameObject.AddComponent<UIInputField>();
         field.characterLimit = NameLimit;
-        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-30, 0), new Vector2(440, 90));
+        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-30, 0), new Vector2(420, 90));
         // A long name gets smaller and stays inside the box.
         field.textComponent.shrinkToFit = true;
         field.onValueChanged += _ => lb.ChangeValueInput();
