@@ -48,7 +48,8 @@ public class AssetTests
         Add(900, 1100, "panel");
         Add(900, 700, "panel_small");
         Add(16, 16, "shade");
-        Add(300, 120, "btn_watch", "btn_nothanks", "btn_rank", "btn_home", "btn_rate", "btn_replay", "btn_share",
+        Add(360, 120, "btn_watch", "btn_nothanks");
+        Add(300, 120, "btn_rank", "btn_home", "btn_rate", "btn_replay", "btn_share",
             "btn_close", "btn_resume", "btn_exit", "btn_developer", "btn_ok", "btn_rename");
         Add(150, 150, "btn_sound", "btn_music", "off_mark");
         Add(700, 150, "title_saveme", "title_gameover", "title_settings", "title_leaderboard");

@@ -45,16 +45,18 @@ static partial class Sprites
             ("btn_ok", BtnGreen, "check", "OK"),
             ("btn_rename", BtnBlue, "pencil", "Rename"),
         ];
-        // Buttons that stand side by side share a label size: the continue offer's pair, and the rest
-        // (the dialogs' buttons, which meet in twos and threes).
+        // Buttons that stand side by side share a label size. The continue offer's pair is wider, so
+        // that "No Thanks" gets the same size as the dialogs' buttons (which meet in twos and threes).
         string[] offer = ["btn_watch", "btn_nothanks"];
-        float offerSize = ButtonLabelSize(300, 120, buttons.Where(b => offer.Contains(b.Name)).Select(b => b.Label));
-        float othersSize = ButtonLabelSize(300, 120, buttons.Where(b => !offer.Contains(b.Name)).Select(b => b.Label));
+        const int OfferWidth = 360;
+        float size = MathF.Min(
+            ButtonLabelSize(OfferWidth, 120, buttons.Where(b => offer.Contains(b.Name)).Select(b => b.Label)),
+            ButtonLabelSize(300, 120, buttons.Where(b => !offer.Contains(b.Name)).Select(b => b.Label)));
         foreach (var b in buttons)
         {
             var bb = b;
-            float size = offer.Contains(bb.Name) ? offerSize : othersSize;
-            yield return new(bb.Name, 300, 120, c => Button(c, 300, 120, bb.Col, bb.Icon, bb.Label, size));
+            int w = offer.Contains(bb.Name) ? OfferWidth : 300;
+            yield return new(bb.Name, w, 120, c => Button(c, w, 120, bb.Col, bb.Icon, bb.Label, size));
         }
         yield return new("btn_sound", 150, 150, c => RoundButton(c, 150, BtnBlue, "speaker", 0.48f));
         yield return new("btn_music", 150, 150, c => RoundButton(c, 150, BtnPink, "note", 0.46f));

@@ -106,8 +106,8 @@ public sealed class ServicesOverlay : Component
         rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 100));
         // Watching on is the button the keys start on (left of Close, first in reading order),
         // so an Enter pressed twice on the offer's Continue does not throw the reward away.
-        KitButton(rew.transform, "Watch", "btn_watch", new Vector2(-170, -235), static () => { });
-        KitButton(rew.transform, "Close", "btn_close", new Vector2(170, -235), SkipRewarded);
+        KitButton(rew.transform, "Watch", "btn_watch", new Vector2(-195, -235), static () => { }, new Vector2(360, 120));
+        KitButton(rew.transform, "Close", "btn_close", new Vector2(195, -235), SkipRewarded);
         rewardedCard = rew;
         rew.SetActive(false);
 
