@@ -53,16 +53,20 @@ public sealed class DesktopPlatform : IPlatformServices
         if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
         _ = Task.Run(async () =>
         {
-            using (p)
+            var drain = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+            try
             {
-                var drain = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
                 using var wait = new CancellationTokenSource(OpenerPatience);
                 try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
-                await drain.ConfigureAwait(false);
                 if (p.ExitCode == 0) return;
                 Log.Warning($"could not open {url}: {opener} ended with {p.ExitCode}");
                 laterToasts.Enqueue(NotOpened(url));
+            }
+            finally
+            {
+                // A browser the opener started may keep its output open for as long as it runs.
+                _ = drain.ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
             }
         });
     }
