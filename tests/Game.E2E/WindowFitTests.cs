@@ -135,15 +135,19 @@ public class WindowFitTests
 
     static bool IsInk((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 200 && p.b > 200;
 
+    /// <summary>The gold of ranks and scores.</summary>
+    static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 150 && p.b < 150;
+
     /// <summary>Ink (white text) in a band of canvas x (relative to the screen centre) at a window row range.</summary>
-    static int InkIn(Png png, float canvasX0, float canvasX1, int y0, int y1)
+    static int InkIn(Png png, float canvasX0, float canvasX1, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool>? isInk = null)
     {
+        isInk ??= IsInk;
         float s = MathF.Min(png.Width / 1080f, png.Height / 1920f);
         int x0 = (int)(png.Width / 2f + canvasX0 * s), x1 = (int)(png.Width / 2f + canvasX1 * s);
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
             for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
-                if (IsInk(png[x, y])) n++;
+                if (isInk(png[x, y])) n++;
         return n;
     }
 
@@ -199,6 +203,11 @@ public class WindowFitTests
             // Smaller than the row's 50, never larger (and cut): looked at over the whole row, 110 high.
             float nameTall = InkHeight(panel, -230, 130, rowY - (int)(55 * s), rowY + (int)(55 * s));
             Assert.True(nameTall > 15 && nameTall < 0.75f * 50, $"the name in its row stands {nameTall:0} units tall (font 50)");
+            // The rank ("#42") stays on its round slot, 63 units across about −342: none of its gold
+            // between the row's rim and the slot, nor between the slot and the name.
+            Assert.True(InkIn(panel, -372, -312, r0, r1, IsGold) > 20, "the rank is not on its slot");
+            Assert.True(InkIn(panel, -390, -376, r0, r1, IsGold) == 0 && InkIn(panel, -308, -240, r0, r1, IsGold) == 0,
+                "the rank spills out of its slot; " + game.KeepScreenshot("rank"));
 
             // The rename box, 430 below the centre and from −400 to 120 across (its OK to the right),
             // holds the name left of its pencil mark.

@@ -230,6 +230,8 @@ public static class ScreenBuilders
 
     /// <summary>Centre of the round slot of a row 800 wide drawn from the 860-pixel picture.</summary>
     const float RankSlotX = (62f - 430f) * 800f / 860f;
+    /// <summary>What a rank may fill of that slot (68 px across in the picture, 63 in the row).</summary>
+    static readonly Vector2 RankSlotText = new(58, 56);
 
     static HiScore Row(Transform parent, string name, string sprite, float y, bool withRank)
     {
@@ -240,11 +242,12 @@ public static class ScreenBuilders
         var t = img.transform;
         if (withRank)
         {
-            // Centred on the row picture's round slot (62 of its 860 px across, 2 above the middle).
-            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(RankSlotX, 2), new Vector2(110, 80));
+            // Centred on the row picture's round slot (62 of its 860 px across, 2 above the middle) and
+            // no wider than it: a rank of two digits or more gets smaller rather than spill over its rim.
+            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(RankSlotX, 2), RankSlotText);
             row.txtStt.color = Gold;
         }
-        // Rank, name and score each keep to their own part of the row (rank −397…−287, name from −230 up to
+        // Rank, name and score each keep to their own part of the row (rank −371…−313, name from −230 up to
         // 130, score from 155), and get smaller rather than run into the next; a name that would
         // get too small to read is cut short instead.
         row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -50 : -125, 0), new Vector2(withRank ? 360 : 510, 90), TextAlign.Left);

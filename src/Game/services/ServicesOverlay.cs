@@ -133,8 +133,9 @@ public sealed class ServicesOverlay : Component
             float y = 440 - i * 110;
             var row = Ui.Image(lb.transform, "Row" + i, "lb_row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(860, 100));
             rowImages[i] = row;
-            // On the row picture's round slot (62 px in, 2 above the middle at this height).
-            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(62, 2), new Vector2(110, 80));
+            // On the row picture's round slot (62 px in, 2 above the middle at this height), no wider
+            // than the slot: a longer rank gets smaller rather than spill over its rim.
+            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(62, 2), new Vector2(60, 56));
             rowRank[i].shrinkToFit = true;
             rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
             rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(220, 80), TextAlign.Right);
