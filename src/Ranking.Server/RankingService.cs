@@ -72,9 +72,15 @@ public sealed class RankingService : IAsyncDisposable
         // While Redis is away, fail at once (the request answers 503) instead of queueing.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ReconnectRetryPolicy = new LinearRetry(250);
+        // Time-outs are noticed on the heartbeat: often, so a late command answers 503 near its deadline.
+        config.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
         var redis = await ConnectionMultiplexer.ConnectAsync(config);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+        var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
+        builder.Services.AddSingleton(layouts);
+        if (embedded != null) builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
         builder.Services.AddSingleton<RankingStore>();
+        builder.Services.AddSingleton<StoreGate>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<RankingService>>();
@@ -88,6 +94,7 @@ public sealed class RankingService : IAsyncDisposable
             {
                 log.LogWarning("store unavailable for {Method} {Path}: {Reason}", http.Request.Method, http.Request.Path.Value, e.GetType().Name);
                 http.Response.StatusCode = 503;
+                http.Response.Headers.RetryAfter = "1";
                 await http.Response.WriteAsJsonAsync(new ErrorReply("store unavailable"), WireJson.Default.ErrorReply);
             }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
@@ -97,9 +104,12 @@ public sealed class RankingService : IAsyncDisposable
             }
         });
         app.UseRateLimiter();
+        StoreGate.Use(app);
         Endpoints.Map(app);
 
         await app.StartAsync();
+        // The embedded store is this process's own: nobody else re-splits its boards.
+        if (embedded == null) _ = layouts.WatchAsync(log, app.Lifetime.ApplicationStopping);
         var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
         log.LogInformation("ranking service on {Urls}, store {Store} at {Endpoint}{Persistence}", string.Join(' ', app.Urls),
             embedded != null ? "embedded" : "redis", endpoint,

@@ -2,22 +2,28 @@ using StackExchange.Redis;
 
 namespace Ranking.Server;
 
-/// <summary>The service's Redis commands: players, best scores and ranks.</summary>
+/// <summary>
+/// The service's Redis commands: players, best scores and ranks. A board of one part is read and
+/// written in one script call; a board of several parts (see <see cref="BoardLayout"/>) writes
+/// the player's own part, then counts the better entries of the other parts side by side. With the
+/// embedded store, ranks and ranges come from a <see cref="BoardIndex"/> beside the sorted set.
+/// </summary>
 public sealed class RankingStore
 {
     // Keeps the better of the stored and the new score. A new best moves the player to a member
     // stamped with the moment it was reached, so equal scores rank whoever got there first. The
     // name already on the board wins over the one read with the token: only renames change it.
-    // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name.
-    // Reply: {best, 0-based rank}.
+    // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name, 1 = rank wanted.
+    // Reply: {best, 0-based rank in this part (-1 when not wanted), member}.
     const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         local s = tonumber(ARGV[2])
         local name = ARGV[4]
+        local want = ARGV[5] == '1'
         if old then
           local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
           if cur and cur >= s then
-            return {tostring(cur), redis.call('ZREVRANK', KEYS[1], old)}
+            return {tostring(cur), want and redis.call('ZREVRANK', KEYS[1], old) or -1, old}
           end
           name = string.sub(old, 47)
           redis.call('ZREM', KEYS[1], old)
@@ -25,12 +31,32 @@ public sealed class RankingStore
         local member = ARGV[3] .. name
         redis.call('ZADD', KEYS[1], s, member)
         redis.call('HSET', KEYS[2], ARGV[1], member)
-        return {ARGV[2], redis.call('ZREVRANK', KEYS[1], member)}
+        return {ARGV[2], want and redis.call('ZREVRANK', KEYS[1], member) or -1, member}
         """;
 
-    // The player's best and 0-based rank (-1 when not on the board), the best players above it and
-    // the ones around it, each range as member/score pairs.
-    // KEYS: scores, entries. ARGV: player id, how many above, how many around.
+    // How many entries of a part rank above a score and member (of this part or not): those with a
+    // higher score, and among equal scores (held in member order) those with a greater member,
+    // found by halving. KEYS: scores. ARGV: score, member.
+    const string CountLua = """
+        local function better(key, s, m)
+          m = string.sub(m, 1, 45)
+          local n = redis.call('ZCOUNT', key, '(' .. s, '+inf')
+          local lo, hi = n, n + redis.call('ZCOUNT', key, s, s)
+          while lo < hi do
+            local mid = math.floor((lo + hi) / 2)
+            local x = string.sub(redis.call('ZREVRANGE', key, mid, mid)[1], 1, 45)
+            if x > m then lo = mid + 1 else hi = mid end
+          end
+          return lo
+        end
+        """;
+
+    const string CountScript = CountLua + "return better(KEYS[1], ARGV[1], ARGV[2])";
+
+    // The player's best and 0-based rank in its part (-1 when not on it), the best entries above it
+    // (all ARGV[2] of them when ARGV[4] is 1: other parts may hold fewer above) and the entries
+    // around it, each range as member/score pairs, and the player's member.
+    // KEYS: scores, entries. ARGV: player id, how many above, how many around, 1 = whole top.
     const string RankingScript = """
         local above = tonumber(ARGV[2])
         local around = tonumber(ARGV[3])
@@ -45,40 +71,81 @@ public sealed class RankingStore
         local near = {}
         local first = 0
         if rank then
-          local n = math.min(above, rank)
+          local n = above
+          if ARGV[4] ~= '1' then n = math.min(above, rank) end
           if n > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, n - 1, 'WITHSCORES') end
           first = math.max(0, rank - around)
           near = redis.call('ZREVRANGE', KEYS[1], first, rank + around, 'WITHSCORES')
         else
           rank = -1
+          member = ''
           if above > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
         end
-        return {best, rank, pre, first, near}
+        return {best, rank, pre, first, near, member}
+        """;
+
+    // Another part's share of a ranking reply: how many rank above the player, its best entries
+    // and the entries either side of the player's place in it.
+    // KEYS: scores. ARGV: score, member, how many above, how many around.
+    const string WindowScript = CountLua + """
+        local c = better(KEYS[1], ARGV[1], ARGV[2])
+        local above = tonumber(ARGV[3])
+        local around = tonumber(ARGV[4])
+        local pre = {}
+        if above > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
+        local first = math.max(0, c - around)
+        local near = {}
+        if c + around > first then near = redis.call('ZREVRANGE', KEYS[1], first, c + around - 1, 'WITHSCORES') end
+        return {c, pre, first, near}
         """;
 
     // A rename rewrites the player's member on a board, keeping its time stamp and score.
-    // KEYS: scores, entries. ARGV: player id, name.
+    // KEYS: scores, entries. ARGV: player id, name. Reply: {score, member}, or 0 when not on the board.
     const string RenameScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if not old then return 0 end
         local score = redis.call('ZSCORE', KEYS[1], old)
         local member = string.sub(old, 1, 46) .. ARGV[2]
-        if score then
-          redis.call('ZREM', KEYS[1], old)
-          redis.call('ZADD', KEYS[1], score, member)
-        end
+        if not score then return 0 end
+        redis.call('ZREM', KEYS[1], old)
+        redis.call('ZADD', KEYS[1], score, member)
         redis.call('HSET', KEYS[2], ARGV[1], member)
+        return {score, member}
+        """;
+
+    /// <summary>
+    /// Writes an entry into a part unless the part already holds one as good for that player; used
+    /// to fill a board's next layout, by a re-split and by every write while it runs. Repeating it
+    /// changes nothing, and the order of two copies does not matter: the better entry stays.
+    /// KEYS: scores, entries. ARGV: player id, score, member. Reply: 1 when written.
+    /// </summary>
+    public const string CopyScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        local s = tonumber(ARGV[2])
+        if old then
+          local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
+          if cur and (cur > s or (cur == s and string.sub(old, 1, 45) >= string.sub(ARGV[3], 1, 45))) then return 0 end
+          redis.call('ZREM', KEYS[1], old)
+        end
+        redis.call('ZADD', KEYS[1], s, ARGV[3])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[3])
         return 1
         """;
 
     readonly IDatabase db;
     readonly TimeProvider clock;
+    readonly BoardLayouts layouts;
+    readonly BoardIndexes? indexes;
 
-    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock)
+    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock, BoardLayouts layouts, BoardIndexes? indexes = null)
     {
         db = redis.GetDatabase();
         this.clock = clock;
+        this.layouts = layouts;
+        this.indexes = indexes;
     }
+
+    public BoardLayout Layout(string board) => layouts.Current(board);
 
     public async Task<bool> PingAsync()
     {
@@ -115,61 +182,196 @@ public sealed class RankingStore
     public async Task RenameAsync(string id, string name)
     {
         await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
-        await Task.WhenAll(Boards.All.Select(board =>
-            db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(board), Keys.Entries(board)], [id, name])));
+        await Task.WhenAll(Boards.All.Select(async board =>
+        {
+            var tag = layouts.Current(board).TagOf(id);
+            var reply = await db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(tag), Keys.Entries(tag)], [id, name]);
+            if (layouts.Next(board) is { } next)
+                await db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(next.TagOf(id)), Keys.Entries(next.TagOf(id))], [id, name]);
+            if (indexes != null && reply.Resp2Type == ResultType.Array)
+            {
+                var pair = (RedisResult[])reply!;
+                indexes[board].Apply(id, (long)(double)pair[0], (string)pair[1]!, rename: true);
+            }
+        }));
     }
 
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
     public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
+        var layout = layouts.Current(board);
+        var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
+        bool rankHere = indexes == null;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
-            [Keys.Scores(board), Keys.Entries(board)], [id, score, stamp, name]))!;
-        return ((long)(double)reply[0], (long)reply[1] + 1);
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0"]))!;
+        long best = (long)(double)reply[0];
+        long rank = (long)reply[1];
+        string member = (string)reply[2]!;
+        if (layouts.Next(board) is { } next)
+        {
+            var to = next.TagOf(id);
+            await db.ScriptEvaluateAsync(CopyScript, [Keys.Scores(to), Keys.Entries(to)], [id, best, member]);
+        }
+        if (indexes != null)
+        {
+            var index = indexes[board];
+            index.Apply(id, best, member);
+            rank = index.Better(best, member);
+        }
+        else if (layout.Parts > 1)
+            rank += await BetterElsewhereAsync(layout, tag, best, member);
+        return (best, rank + 1);
+    }
+
+    async Task<long> BetterElsewhereAsync(BoardLayout layout, string ownTag, long score, string member)
+    {
+        var counts = layout.Tags.Where(t => t != ownTag)
+            .Select(t => db.ScriptEvaluateAsync(CountScript, [Keys.Scores(t)], [score, member]));
+        long sum = 0;
+        foreach (var c in await Task.WhenAll(counts)) sum += (long)c;
+        return sum;
     }
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
+        if (indexes != null) return await IndexedRankingAsync(indexes[board], id, above, around);
+        var layout = layouts.Current(board);
+        var tag = layout.TagOf(id);
+        bool split = layout.Parts > 1;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(board), Keys.Entries(board)], [id, above, around]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0"]))!;
         long rank = (long)reply[1];
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
-        return new LeaderBoardData(
-            rank >= 0 ? (long)(double)reply[0] : 0,
-            rank + 1,
-            Tokens.Avatar(id),
-            Entries((RedisResult[])reply[2]!, 0),
-            Entries((RedisResult[])reply[4]!, (long)reply[3]));
+        long best = rank >= 0 ? (long)(double)reply[0] : 0;
+        if (!split)
+            return new LeaderBoardData(best, rank + 1, Tokens.Avatar(id),
+                Entries(Pairs((RedisResult[])reply[2]!), 0),
+                Entries(Pairs((RedisResult[])reply[4]!), (long)reply[3]));
+
+        // Several parts: the player's place is the sum of the better entries of every part, the
+        // best ones a merge of each part's best, the neighbours the nearest of each part's.
+        string member = (string)reply[5]!;
+        var tops = new List<(long, string)>(Pairs((RedisResult[])reply[2]!));
+        var near = new List<(long, string)>(Pairs((RedisResult[])reply[4]!));
+        var others = layout.Tags.Where(t => t != tag).ToArray();
+        if (rank >= 0)
+        {
+            var windows = await Task.WhenAll(others.Select(t =>
+                db.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, above, around])));
+            foreach (var w in windows)
+            {
+                var parts = (RedisResult[])w!;
+                rank += (long)parts[0];
+                tops.AddRange(Pairs((RedisResult[])parts[1]!));
+                near.AddRange(Pairs((RedisResult[])parts[3]!));
+            }
+        }
+        else if (above > 0)
+        {
+            var lists = await Task.WhenAll(others.Select(t => db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
+            foreach (var l in lists) tops.AddRange(l.Select(e => ((long)e.Score, (string)e.Element!)));
+        }
+        tops.Sort(RankOrder);
+        var pre = tops.Take(rank >= 0 ? (int)Math.Min(above, rank) : above).ToList();
+        if (rank < 0) return new LeaderBoardData(0, 0, Tokens.Avatar(id), Entries(pre, 0), []);
+        near.Sort(RankOrder);
+        int self = near.FindIndex(e => e.Item2 == member);
+        int from = Math.Max(0, self - around);
+        var window = near.GetRange(from, Math.Min(near.Count, self + around + 1) - from);
+        return new LeaderBoardData(best, rank + 1, Tokens.Avatar(id), Entries(pre, 0), Entries(window, rank - (self - from)));
+    }
+
+    Task<LeaderBoardData?> IndexedRankingAsync(BoardIndex index, string id, int above, int around)
+    {
+        if (index.Find(id) is not { } me) return UnrankedAsync(index, id, above);
+        long rank = me.Rank;
+        var pre = above > 0 && rank > 0 ? index.Range(0, Math.Min(above, rank) - 1) : [];
+        long first = Math.Max(0, rank - around);
+        return Task.FromResult<LeaderBoardData?>(new LeaderBoardData(me.Score, rank + 1, Tokens.Avatar(id),
+            Entries(pre, 0), Entries(index.Range(first, rank + around), first)));
+    }
+
+    async Task<LeaderBoardData?> UnrankedAsync(BoardIndex index, string id, int above)
+    {
+        if (!await ExistsAsync(id)) return null;
+        return new LeaderBoardData(0, 0, Tokens.Avatar(id), Entries(above > 0 ? index.Range(0, above - 1) : [], 0), []);
     }
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
-        var top = await db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(board), 0, count - 1, Order.Descending);
-        var entries = new TopEntry[top.Length];
+        List<(long Score, string Member)> top;
+        if (indexes != null) top = indexes[board].Range(0, count - 1);
+        else
+        {
+            var lists = await Task.WhenAll(layouts.Current(board).Tags.Select(t =>
+                db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
+            top = lists.SelectMany(l => l.Select(e => ((long)e.Score, (string)e.Element!))).ToList();
+            if (lists.Length > 1) top.Sort(RankOrder);
+        }
+        var entries = new TopEntry[Math.Min(count, top.Count)];
         for (int i = 0; i < entries.Length; i++)
-            entries[i] = new TopEntry(i + 1, Keys.Parse(top[i].Element!).Name, (long)top[i].Score);
+            entries[i] = new TopEntry(i + 1, Keys.Parse(top[i].Member).Name, top[i].Score);
         return new TopReply(board, entries);
     }
 
-    static RankingEntry[] Entries(RedisResult[] flat, long firstRank)
+    /// <summary>Board order: higher score first, then the greater member (the earlier moment).</summary>
+    public static int RankOrder((long Score, string Member) a, (long Score, string Member) b) =>
+        a.Score != b.Score ? b.Score.CompareTo(a.Score) : Keys.CompareOrder(b.Member, a.Member);
+
+    static List<(long Score, string Member)> Pairs(RedisResult[] flat)
     {
-        var entries = new RankingEntry[flat.Length / 2];
+        var list = new List<(long, string)>(flat.Length / 2);
+        for (int i = 0; i + 1 < flat.Length; i += 2) list.Add(((long)(double)flat[i + 1], (string)flat[i]!));
+        return list;
+    }
+
+    static RankingEntry[] Entries(List<(long Score, string Member)> list, long firstRank)
+    {
+        var entries = new RankingEntry[list.Count];
         for (int i = 0; i < entries.Length; i++)
         {
             long rank = firstRank + i + 1;
-            var (id, name) = Keys.Parse((string)flat[2 * i]!);
-            entries[i] = new RankingEntry(name, (long)(double)flat[2 * i + 1], Tokens.Avatar(id), rank, rank);
+            var (id, name) = Keys.Parse(list[i].Member);
+            entries[i] = new RankingEntry(name, list[i].Score, Tokens.Avatar(id), rank, rank);
         }
         return entries;
+    }
+}
+
+/// <summary>The embedded store's index of every board, filled from the store at start.</summary>
+public sealed class BoardIndexes
+{
+    readonly Dictionary<string, BoardIndex> boards = Boards.All.ToDictionary(b => b, _ => new BoardIndex(), StringComparer.Ordinal);
+
+    public BoardIndex this[string board] => boards[board];
+
+    public static async Task<BoardIndexes> LoadAsync(IDatabase db, BoardLayouts layouts)
+    {
+        var result = new BoardIndexes();
+        foreach (var board in Boards.All)
+            foreach (var tag in layouts.Current(board).Tags)
+            {
+                var index = result[board];
+                await foreach (var e in db.SortedSetScanAsync(Keys.Scores(tag), pageSize: 10_000))
+                {
+                    string member = e.Element!;
+                    index.Apply(Keys.Parse(member).Id, (long)e.Score, member);
+                }
+            }
+        return result;
     }
 }
 
 public static class StoreErrors
 {
     /// <summary>Whether an exception means Redis could not be reached or could not answer in time.</summary>
-    public static bool IsUnavailable(Exception e) => e is RedisConnectionException or RedisTimeoutException
+    public static bool IsUnavailable(Exception e) => e is RedisConnectionException or RedisTimeoutException or StoreBusyException
         || (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal)
             || s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)));
 }
+
+/// <summary>The store is too slow for the load: the request is refused at once instead of queued.</summary>
+public sealed class StoreBusyException(string message) : Exception(message);

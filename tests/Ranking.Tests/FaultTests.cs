@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
+using Ranking.Server;
 using StackExchange.Redis;
 using static Ranking.Tests.Api;
 
@@ -28,17 +29,14 @@ public sealed class FaultTests
             Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
             Assert.True(limited.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
         }
-        Assert.Equal(30, (double?)await redis.SortedSetScoreAsync(Keys(Board), await Member(redis, a)));
+        var tag = service.App.Services.GetRequiredService<RankingStore>().Layout(Board).TagOf(a.Id);
+        Assert.Equal(30, (double?)await redis.SortedSetScoreAsync(Keys.Scores(tag), await redis.HashGetAsync(Keys.Entries(tag), a.Id)));
         // Another player from the same address still gets through, until the address's own share is spent.
         Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(b, 5)).Status);
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 4; i++) statuses.Add((await http.GetAsync($"/v1/boards/{Board}/top")).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
     }
-
-    static RedisKey Keys(string board) => Ranking.Server.Keys.Scores(board);
-
-    static async Task<RedisValue> Member(IDatabase redis, Player p) => await redis.HashGetAsync(Ranking.Server.Keys.Entries(Board), p.Id);
 
     [SkippableFact]
     public async Task Redis_going_away_answers_503_fast_and_nothing_acknowledged_is_lost()
