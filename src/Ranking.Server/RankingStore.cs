@@ -51,7 +51,7 @@ public sealed class RankingStore
         end
         """;
 
-    const string CountScript = CountLua + "return better(KEYS[1], ARGV[1], ARGV[2])";
+    const string CountScript = CountLua + "\nreturn better(KEYS[1], ARGV[1], ARGV[2])";
 
     // The player's best and 0-based rank in its part (-1 when not on it), the best entries above it
     // (all ARGV[2] of them when ARGV[4] is 1: other parts may hold fewer above) and the entries
@@ -87,7 +87,7 @@ public sealed class RankingStore
     // Another part's share of a ranking reply: how many rank above the player, its best entries
     // and the entries either side of the player's place in it.
     // KEYS: scores. ARGV: score, member, how many above, how many around.
-    const string WindowScript = CountLua + """
+    const string WindowScript = CountLua + "\n" + """
         local c = better(KEYS[1], ARGV[1], ARGV[2])
         local above = tonumber(ARGV[3])
         local around = tonumber(ARGV[4])

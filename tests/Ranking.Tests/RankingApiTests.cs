@@ -117,7 +117,7 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
     // Everything a bad request could have touched: both players' names and bests, and how many keys exist.
     async Task<string> SnapshotAsync(Player a, Player b)
     {
-        var keys = (long)await backend.Redis.ExecuteAsync("DBSIZE");
+        var keys = await backend.KeyCountAsync();
         var ra = await Http.RankingAsync(a.Id);
         var rb = await Http.RankingAsync(b.Id);
         var top = await Http.TopAsync(count: 100);
@@ -137,3 +137,6 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
 public sealed class EmbeddedStoreTests(EmbeddedBackend backend) : RankingApiTests<EmbeddedBackend>(backend);
 
 public sealed class RedisServerTests(RedisServerBackend backend) : RankingApiTests<RedisServerBackend>(backend);
+
+/// <summary>The same behaviour on a real cluster, every board split over its three masters.</summary>
+public sealed class ClusterTests(ClusterBackend backend) : RankingApiTests<ClusterBackend>(backend);
