@@ -33,6 +33,12 @@ public sealed class RankingOptions
     public int StoreTimeoutMs { get; set; } = 2000;
 
     /// <summary>
+    /// Replicas that must hold a write before it is acknowledged (Redis WAIT), for a cluster whose
+    /// failover must not lose acknowledged scores; 0 = answer once the master has it.
+    /// </summary>
+    public int ReplicaAcks { get; set; }
+
+    /// <summary>
     /// Parts of each board (by board name) when the board is first laid out; 1 for a board not
     /// named. A board already in the store keeps its layout: the re-split tool changes it.
     /// </summary>

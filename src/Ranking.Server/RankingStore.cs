@@ -132,17 +132,31 @@ public sealed class RankingStore
         return 1
         """;
 
+    readonly IConnectionMultiplexer redis;
     readonly IDatabase db;
     readonly TimeProvider clock;
     readonly BoardLayouts layouts;
     readonly BoardIndexes? indexes;
+    readonly int replicaAcks;
+    readonly int timeoutMs;
 
-    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock, BoardLayouts layouts, BoardIndexes? indexes = null)
+    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock, BoardLayouts layouts, RankingOptions? options = null, BoardIndexes? indexes = null)
     {
+        this.redis = redis;
         db = redis.GetDatabase();
         this.clock = clock;
         this.layouts = layouts;
         this.indexes = indexes;
+        replicaAcks = options?.ReplicaAcks ?? 0;
+        timeoutMs = options?.StoreTimeoutMs ?? 2000;
+    }
+
+    /// <summary>With <see cref="RankingOptions.ReplicaAcks"/> set, wait until that many replicas hold the writes made so far to the key's shard.</summary>
+    async Task ReplicatedAsync(RedisKey key)
+    {
+        if (replicaAcks <= 0) return;
+        var copies = (long)await redis.GetServer(key).ExecuteAsync("WAIT", replicaAcks, timeoutMs);
+        if (copies < replicaAcks) throw new StoreBusyException("write not copied to a replica in time");
     }
 
     public BoardLayout Layout(string board) => layouts.Current(board);
@@ -160,12 +174,16 @@ public sealed class RankingStore
         }
     }
 
-    public Task RegisterAsync(string id, string name, byte[] tokenHash) => db.HashSetAsync(Keys.Player(id),
-    [
-        new HashEntry(Keys.NameField, name),
-        new HashEntry(Keys.TokenHashField, tokenHash),
-        new HashEntry(Keys.CreatedField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
-    ]);
+    public async Task RegisterAsync(string id, string name, byte[] tokenHash)
+    {
+        await db.HashSetAsync(Keys.Player(id),
+        [
+            new HashEntry(Keys.NameField, name),
+            new HashEntry(Keys.TokenHashField, tokenHash),
+            new HashEntry(Keys.CreatedField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
+        ]);
+        await ReplicatedAsync(Keys.Player(id));
+    }
 
     static readonly RedisValue[] AuthFields = [Keys.TokenHashField, Keys.NameField];
 
@@ -212,7 +230,9 @@ public sealed class RankingStore
         {
             var to = next.TagOf(id);
             await db.ScriptEvaluateAsync(CopyScript, [Keys.Scores(to), Keys.Entries(to)], [id, best, member]);
+            await ReplicatedAsync(Keys.Scores(to));
         }
+        await ReplicatedAsync(Keys.Scores(tag));
         if (indexes != null)
         {
             var index = indexes[board];

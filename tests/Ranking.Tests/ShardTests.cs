@@ -1,0 +1,93 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Ranking.Server;
+using StackExchange.Redis;
+
+namespace Ranking.Tests;
+
+/// <summary>A board split over the cluster's masters against the same board in one part.</summary>
+public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBackend>
+{
+    sealed class ManualClock : TimeProvider
+    {
+        public long Ms;
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(Volatile.Read(ref Ms));
+    }
+
+    [SkippableFact]
+    public async Task Split_board_ranks_100k_entries_with_ties_exactly_as_one_part()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        const string board = "leaderboard_time_mode";
+        var services = backend.Service.App.Services;
+        var splitLayouts = services.GetRequiredService<BoardLayouts>();
+        Assert.Equal(3, splitLayouts.Current(board).Parts);
+
+        using var single = await RedisServerProcess.StartAsync();
+        await using var singleRedis = await ConnectionMultiplexer.ConnectAsync(single.Endpoint);
+        var singleLayouts = await BoardLayouts.LoadAsync(singleRedis, new RankingOptions(), NullLogger.Instance);
+        Assert.Equal(1, singleLayouts.Current(board).Parts);
+
+        var clock = new ManualClock();
+        var split = new RankingStore(services.GetRequiredService<IConnectionMultiplexer>(), clock, splitLayouts);
+        var one = new RankingStore(singleRedis, clock, singleLayouts);
+
+        // Few distinct scores and moments: many players share a score, and many a score and a moment.
+        var random = new Random(24);
+        const int players = 100_000;
+        var ids = Enumerable.Range(0, players).Select(_ => Convert.ToHexStringLower(random.GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 16))).ToArray();
+        var submissions = new List<(long Ms, string Id, long Score)>();
+        foreach (var id in ids)
+        {
+            submissions.Add((random.Next(0, 300), id, random.Next(0, 500)));
+            if (random.Next(4) == 0) submissions.Add((random.Next(300, 400), id, random.Next(0, 600)));
+        }
+        foreach (var moment in submissions.GroupBy(s => s.Ms).OrderBy(g => g.Key))
+        {
+            clock.Ms = 1_800_000_000_000 + moment.Key;
+            foreach (var chunk in moment.Chunk(2000))
+                await Task.WhenAll(chunk.SelectMany(s => new[] { split.SubmitAsync(board, s.Id, "P" + s.Id[..6], s.Score), one.SubmitAsync(board, s.Id, "P" + s.Id[..6], s.Score) }));
+        }
+
+        // The expected order, worked out here: best first, then whoever reached it first, then the id.
+        var best = submissions.GroupBy(s => s.Id).Select(g =>
+        {
+            var top = g.Max(s => s.Score);
+            return (Id: g.Key, Score: top, Ms: g.Where(s => s.Score == top).Min(s => s.Ms));
+        }).OrderByDescending(e => e.Score).ThenBy(e => e.Ms).ThenByDescending(e => e.Id, StringComparer.Ordinal).ToList();
+        var expected = best.Select((e, i) => (e.Id, Rank: i + 1L)).ToDictionary(e => e.Id, e => e.Rank);
+
+        foreach (var chunk in ids.Chunk(2000))
+        {
+            var ranks = await Task.WhenAll(chunk.Select(async id => (id, S: (await split.RankingAsync(board, id, 0, 0))!.CurrentPosition,
+                O: (await one.RankingAsync(board, id, 0, 0))!.CurrentPosition)));
+            foreach (var (id, s, o) in ranks)
+            {
+                Assert.Equal(expected[id], o);
+                Assert.Equal(expected[id], s);
+            }
+        }
+        // Whole replies and the top agree too, neighbours across part boundaries included.
+        foreach (var id in ids.Take(300).Append(best[0].Id).Append(best[^1].Id))
+            Assert.Equal(Text(await one.RankingAsync(board, id, 5, 5)), Text(await split.RankingAsync(board, id, 5, 5)));
+        Assert.Equal(Text(await one.TopAsync(board, 100)), Text(await split.TopAsync(board, 100)));
+    }
+
+    static string Text<T>(T value) => System.Text.Json.JsonSerializer.Serialize(value);
+
+    [SkippableFact]
+    public void Boards_and_their_parts_spread_over_every_master()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var redis = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var layouts = backend.Service.App.Services.GetRequiredService<BoardLayouts>();
+        var masters = BoardLayout.Masters(redis);
+        Assert.Equal(3, masters.Count);
+        foreach (var board in Boards.All)
+        {
+            // Each board's three parts on three different masters.
+            var on = layouts.Current(board).Tags.Select(t => BoardLayout.MasterOf(masters, redis.HashSlot(Keys.Scores(t)))).ToList();
+            Assert.Equal([0, 1, 2], on.Order());
+        }
+    }
+}
