@@ -151,12 +151,34 @@ public sealed class RankingStore
         timeoutMs = options?.StoreTimeoutMs ?? 2000;
     }
 
-    /// <summary>With <see cref="RankingOptions.ReplicaAcks"/> set, wait until that many replicas hold the writes made so far to the key's shard.</summary>
+    /// <summary>
+    /// With <see cref="RankingOptions.ReplicaAcks"/> set, wait until that many replicas (or as many
+    /// as the shard has connected: after a failover the new master may have none) hold the writes
+    /// made so far to the key's shard.
+    /// </summary>
     async Task ReplicatedAsync(RedisKey key)
     {
         if (replicaAcks <= 0) return;
-        var copies = (long)await redis.GetServer(key).ExecuteAsync("WAIT", replicaAcks, timeoutMs);
-        if (copies < replicaAcks) throw new StoreBusyException("write not copied to a replica in time");
+        var server = redis.GetServer(key);
+        int wanted = Math.Min(replicaAcks, await ConnectedReplicasAsync(server, fresh: false));
+        if (wanted == 0) return;
+        var copies = (long)await server.ExecuteAsync("WAIT", wanted, timeoutMs);
+        if (copies < wanted && copies < await ConnectedReplicasAsync(server, fresh: true))
+            throw new StoreBusyException("write not copied to a replica in time");
+    }
+
+    readonly Dictionary<System.Net.EndPoint, (long At, int Count)> replicas = [];
+
+    /// <summary>How many replicas a master has connected now (ROLE), read at most twice a second unless fresh.</summary>
+    async Task<int> ConnectedReplicasAsync(IServer server, bool fresh)
+    {
+        long now = Environment.TickCount64;
+        lock (replicas)
+            if (!fresh && replicas.TryGetValue(server.EndPoint, out var known) && now - known.At < 500) return known.Count;
+        var role = (RedisResult[])(await server.ExecuteAsync("ROLE"))!;
+        int count = role.Length >= 3 && (string?)role[0] == "master" ? ((RedisResult[])role[2]!).Length : 0;
+        lock (replicas) replicas[server.EndPoint] = (now, count);
+        return count;
     }
 
     public BoardLayout Layout(string board) => layouts.Current(board);

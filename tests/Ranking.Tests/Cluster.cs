@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
 
 namespace Ranking.Tests;
@@ -34,7 +35,10 @@ public sealed class RedisCluster : IDisposable
             var create = Run("redis-cli", ["--cluster", "create", .. cluster.Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
             if (!create.Contains("All 16384 slots covered")) throw new InvalidOperationException("cluster not created:\n" + create);
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!cluster.Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok")))
+            // Up, and every master's replica caught up with it.
+            while (!cluster.Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
+                   || cluster.MasterPorts().Count != 3
+                   || !cluster.MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("cluster did not come up");
                 await Task.Delay(100);
@@ -181,5 +185,70 @@ public sealed class ClusterBackend : Backend
     {
         await base.DisposeAsync();
         Cluster?.Dispose();
+    }
+}
+
+public sealed class ClusterFailoverTests
+{
+    [SkippableFact]
+    public async Task Master_killed_under_load_loses_no_acknowledged_score()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string board = Api.Board;
+        using var cluster = await RedisCluster.StartAsync();
+        await using var service = await Backend.StartServiceAsync(["--redis", cluster.Endpoints, $"--Ranking:Parts:{board}", "3"], o => o.ReplicaAcks = 1);
+        using var http = Backend.Client(service);
+        var services = service.App.Services;
+        var layout = services.GetRequiredService<Ranking.Server.BoardLayouts>().Current(board);
+        var redis = services.GetRequiredService<IConnectionMultiplexer>();
+        var players = new List<Api.Player>();
+        for (int i = 0; i < 60; i++) players.Add(await http.RegisterAsync("Crash" + i));
+        // The master holding the first part of the board: its players' writes are the ones at risk.
+        var victimTag = layout.Tags[0];
+        int victim = ((IPEndPoint)redis.GetServer(Ranking.Server.Keys.Scores(victimTag)).EndPoint).Port;
+        var onVictim = players.Select((p, i) => (p, i)).Where(x => layout.TagOf(x.p.Id) == victimTag).Select(x => x.i).ToHashSet();
+        Assert.NotEmpty(onVictim);
+
+        var next = new long[players.Count];
+        var acked = new long[players.Count];
+        long killedAt = 0, firstAfter = 0, ok = 0;
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource();
+        async Task Worker(int w)
+        {
+            var random = new Random(w);
+            while (!stop.IsCancellationRequested)
+            {
+                int i = random.Next(players.Count);
+                long score = Interlocked.Increment(ref next[i]);
+                try
+                {
+                    var (status, _) = await http.SubmitAsync(players[i], score, board);
+                    if (status != HttpStatusCode.OK) continue;
+                    Interlocked.Increment(ref ok);
+                    long seen;
+                    while ((seen = Volatile.Read(ref acked[i])) < score && Interlocked.CompareExchange(ref acked[i], score, seen) != seen) { }
+                    if (Volatile.Read(ref killedAt) > 0 && onVictim.Contains(i))
+                        Interlocked.CompareExchange(ref firstAfter, clock.ElapsedMilliseconds, 0);
+                }
+                catch (HttpRequestException) { }
+                catch (TaskCanceledException) { }
+            }
+        }
+        var workers = Enumerable.Range(0, 16).Select(w => Task.Run(() => Worker(w))).ToArray();
+        await Task.Delay(1500);
+        cluster.Kill(victim);
+        Volatile.Write(ref killedAt, clock.ElapsedMilliseconds);
+        // The replica takes over after the node time-out and an election; writes to that part resume.
+        var deadline = clock.ElapsedMilliseconds + 20_000;
+        while (Volatile.Read(ref firstAfter) == 0 && clock.ElapsedMilliseconds < deadline) await Task.Delay(50);
+        await Task.Delay(500);
+        stop.Cancel();
+        await Task.WhenAll(workers);
+        Assert.True(Volatile.Read(ref firstAfter) > 0, "writes to the failed master's part never came back");
+        Assert.True(ok > 100, $"only {ok} submissions acknowledged");
+
+        for (int i = 0; i < players.Count; i++)
+            Assert.True((await http.RankingAsync(players[i].Id, board)).score >= acked[i], $"player {i} lost an acknowledged best");
     }
 }
