@@ -85,9 +85,64 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         Assert.Equal(3, masters.Count);
         foreach (var board in Boards.All)
         {
-            // Each board's three parts on three different masters.
-            var on = layouts.Current(board).Tags.Select(t => BoardLayout.MasterOf(masters, redis.HashSlot(Keys.Scores(t)))).ToList();
-            Assert.Equal([0, 1, 2], on.Order());
+            // A board's parts on every master, none holding more than its share.
+            var tags = layouts.Current(board).Tags;
+            var perMaster = tags.GroupBy(t => BoardLayout.MasterOf(masters, redis.HashSlot(Keys.Scores(t)))).ToList();
+            Assert.Equal(Math.Min(3, tags.Count), perMaster.Count);
+            Assert.All(perMaster, g => Assert.True(g.Count() <= (tags.Count + 2) / 3, $"{board}: {g.Count()} of {tags.Count} parts on master {g.Key}"));
         }
+    }
+
+    [SkippableFact]
+    public async Task Resplit_under_load_loses_and_doubles_no_entry()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        const string board = "leaderboard_bomb_mode";
+        var services = backend.Service.App.Services;
+        var redis = services.GetRequiredService<IConnectionMultiplexer>();
+        var db = redis.GetDatabase();
+        var layouts = services.GetRequiredService<BoardLayouts>();
+        var store = services.GetRequiredService<RankingStore>();
+        var before = layouts.Current(board);
+
+        // A settled crowd, and players whose bests keep rising through the re-split.
+        var random = new Random(7);
+        var crowd = Enumerable.Range(0, 5000).Select(i => ("c" + i.ToString("x31"), (long)random.Next(0, 1000))).ToList();
+        foreach (var chunk in crowd.Chunk(1000)) await Task.WhenAll(chunk.Select(c => store.SubmitAsync(board, c.Item1, "Crowd", c.Item2)));
+        var busy = Enumerable.Range(0, 50).Select(i => "b" + i.ToString("x31")).ToArray();
+        var acked = new long[busy.Length];
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+        {
+            var r = new Random(w);
+            while (!stop.IsCancellationRequested)
+            {
+                int i = r.Next(busy.Length);
+                long score = Interlocked.Increment(ref acked[i]) + 1000;
+                await store.SubmitAsync(board, busy[i], "Busy", score);
+            }
+        })).ToArray();
+
+        var outcome = await Resplit.RunAsync(redis, board, 5, TimeSpan.FromSeconds(1.5));
+        await Task.Delay(500);
+        stop.Cancel();
+        await Task.WhenAll(load);
+
+        Assert.Equal(5, layouts.Current(board).Parts);
+        Assert.Equal(before.Generation + 1, layouts.Current(board).Generation);
+        Assert.Null(layouts.Next(board));
+        var members = new List<string>();
+        foreach (var tag in layouts.Current(board).Tags)
+            members.AddRange((await db.SortedSetRangeByRankAsync(Keys.Scores(tag))).Select(m => (string)m!));
+        // Every player once, in the part its id names, with its best.
+        var ids = members.Select(m => Keys.Parse(m).Id).ToList();
+        Assert.Equal(crowd.Count + busy.Length, ids.Count);
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        foreach (var (id, score) in crowd.Take(500))
+            Assert.Equal(score, (await store.RankingAsync(board, id, 0, 0))!.Score);
+        for (int i = 0; i < busy.Length; i++)
+            Assert.Equal(acked[i] + 1000, (await store.RankingAsync(board, busy[i], 0, 0))!.Score);
+        foreach (var tag in before.Tags) Assert.False(await db.KeyExistsAsync(Keys.Scores(tag)));
+        Assert.Equal(outcome.EntriesAfter, ids.Count);
     }
 }
