@@ -46,6 +46,9 @@ public sealed class RankingOptions
 
     public int PartsOf(string board) => Parts.TryGetValue(board, out int k) ? Math.Clamp(k, 1, 64) : 1;
 
+    /// <summary>Connections to the store the requests take in turn; 0 = one (it pipelines).</summary>
+    public int Connections { get; set; }
+
     /// <summary>Requests that may wait on the store at once; 0 = a few per core.</summary>
     public int MaxInFlight { get; set; }
 

@@ -76,9 +76,14 @@ public sealed class RankingService : IAsyncDisposable
         config.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
         var redis = await ConnectionMultiplexer.ConnectAsync(config);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+        int connections = Math.Max(1, options.Connections);
+        var more = new List<IConnectionMultiplexer>();
+        for (int i = 1; i < connections; i++) more.Add(await ConnectionMultiplexer.ConnectAsync(config));
+        builder.Services.AddSingleton(new StoreConnections(more));
         var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
         builder.Services.AddSingleton(layouts);
         if (embedded != null) builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
+        if (embedded is { DataDir: not null } && options.Durable) builder.Services.AddSingleton(new LogCommitter(redis));
         builder.Services.AddSingleton<RankingStore>();
         builder.Services.AddSingleton<StoreGate>();
 
@@ -177,9 +182,11 @@ public sealed class RankingService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var pool = App.Services.GetRequiredService<StoreConnections>().More;
         await App.StopAsync();
         await App.DisposeAsync();
         await redis.DisposeAsync();
+        foreach (var more in pool) await more.DisposeAsync();
         embedded?.Dispose();
         embedded = null;
     }

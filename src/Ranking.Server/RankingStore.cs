@@ -132,18 +132,22 @@ public sealed class RankingStore
         return 1
         """;
 
-    readonly IConnectionMultiplexer redis;
-    readonly IDatabase db;
+    readonly IConnectionMultiplexer[] connections;
+    readonly IDatabase[] databases;
+    int turn;
     readonly TimeProvider clock;
     readonly BoardLayouts layouts;
     readonly BoardIndexes? indexes;
+    readonly LogCommitter? committer;
     readonly int replicaAcks;
     readonly int timeoutMs;
 
-    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock, BoardLayouts layouts, RankingOptions? options = null, BoardIndexes? indexes = null)
+    public RankingStore(IConnectionMultiplexer redis, TimeProvider clock, BoardLayouts layouts, RankingOptions? options = null,
+        BoardIndexes? indexes = null, StoreConnections? pool = null, LogCommitter? committer = null)
     {
-        this.redis = redis;
-        db = redis.GetDatabase();
+        this.committer = committer;
+        connections = [redis, .. pool?.More ?? []];
+        databases = connections.Select(c => c.GetDatabase()).ToArray();
         this.clock = clock;
         this.layouts = layouts;
         this.indexes = indexes;
@@ -156,10 +160,11 @@ public sealed class RankingStore
     /// as the shard has connected: after a failover the new master may have none) hold the writes
     /// made so far to the key's shard.
     /// </summary>
-    async Task ReplicatedAsync(RedisKey key)
+    async Task ReplicatedAsync(int connection, RedisKey key)
     {
         if (replicaAcks <= 0) return;
-        var server = redis.GetServer(key);
+        // WAIT counts the writes made on its own connection: the same one as the write's.
+        var server = connections[connection].GetServer(key);
         int wanted = Math.Min(replicaAcks, await ConnectedReplicasAsync(server, fresh: false));
         if (wanted == 0) return;
         var copies = (long)await server.ExecuteAsync("WAIT", wanted, timeoutMs);
@@ -183,6 +188,11 @@ public sealed class RankingStore
 
     public BoardLayout Layout(string board) => layouts.Current(board);
 
+    /// <summary>The next connection of the pool, in turn (the store may answer each connection's commands one at a time).</summary>
+    int Pick() => connections.Length == 1 ? 0 : (int)((uint)Interlocked.Increment(ref turn) % (uint)connections.Length);
+
+    IDatabase db => databases[Pick()];
+
     public async Task<bool> PingAsync()
     {
         try
@@ -198,14 +208,19 @@ public sealed class RankingStore
 
     public async Task RegisterAsync(string id, string name, byte[] tokenHash)
     {
-        await db.HashSetAsync(Keys.Player(id),
+        int c = Pick();
+        await databases[c].HashSetAsync(Keys.Player(id),
         [
             new HashEntry(Keys.NameField, name),
             new HashEntry(Keys.TokenHashField, tokenHash),
             new HashEntry(Keys.CreatedField, clock.GetUtcNow().ToUnixTimeMilliseconds()),
         ]);
-        await ReplicatedAsync(Keys.Player(id));
+        await ReplicatedAsync(c, Keys.Player(id));
+        await DurableAsync();
     }
+
+    /// <summary>With the embedded store's log, wait for a commit holding the writes made so far.</summary>
+    Task DurableAsync() => committer?.CommittedAsync() ?? Task.CompletedTask;
 
     static readonly RedisValue[] AuthFields = [Keys.TokenHashField, Keys.NameField];
 
@@ -234,6 +249,7 @@ public sealed class RankingStore
                 indexes[board].Apply(id, (long)(double)pair[0], (string)pair[1]!, rename: true);
             }
         }));
+        await DurableAsync();
     }
 
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
@@ -243,6 +259,8 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         bool rankHere = indexes == null;
+        int c = Pick();
+        var db = databases[c];
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0"]))!;
         long best = (long)(double)reply[0];
@@ -252,9 +270,10 @@ public sealed class RankingStore
         {
             var to = next.TagOf(id);
             await db.ScriptEvaluateAsync(CopyScript, [Keys.Scores(to), Keys.Entries(to)], [id, best, member]);
-            await ReplicatedAsync(Keys.Scores(to));
+            await ReplicatedAsync(c, Keys.Scores(to));
         }
-        await ReplicatedAsync(Keys.Scores(tag));
+        await ReplicatedAsync(c, Keys.Scores(tag));
+        await DurableAsync();
         if (indexes != null)
         {
             var index = indexes[board];
@@ -382,6 +401,9 @@ public sealed class RankingStore
         return entries;
     }
 }
+
+/// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
+public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More);
 
 /// <summary>The embedded store's index of every board, filled from the store at start.</summary>
 public sealed class BoardIndexes

@@ -45,7 +45,7 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         foreach (var moment in submissions.GroupBy(s => s.Ms).OrderBy(g => g.Key))
         {
             clock.Ms = 1_800_000_000_000 + moment.Key;
-            foreach (var chunk in moment.Chunk(2000))
+            foreach (var chunk in moment.Chunk(500))
                 await Task.WhenAll(chunk.SelectMany(s => new[] { split.SubmitAsync(board, s.Id, "P" + s.Id[..6], s.Score), one.SubmitAsync(board, s.Id, "P" + s.Id[..6], s.Score) }));
         }
 
@@ -57,7 +57,7 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         }).OrderByDescending(e => e.Score).ThenBy(e => e.Ms).ThenByDescending(e => e.Id, StringComparer.Ordinal).ToList();
         var expected = best.Select((e, i) => (e.Id, Rank: i + 1L)).ToDictionary(e => e.Id, e => e.Rank);
 
-        foreach (var chunk in ids.Chunk(2000))
+        foreach (var chunk in ids.Chunk(500))
         {
             var ranks = await Task.WhenAll(chunk.Select(async id => (id, S: (await split.RankingAsync(board, id, 0, 0))!.CurrentPosition,
                 O: (await one.RankingAsync(board, id, 0, 0))!.CurrentPosition)));
@@ -108,7 +108,7 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         // A settled crowd, and players whose bests keep rising through the re-split.
         var random = new Random(7);
         var crowd = Enumerable.Range(0, 5000).Select(i => ("c" + i.ToString("x31"), (long)random.Next(0, 1000))).ToList();
-        foreach (var chunk in crowd.Chunk(1000)) await Task.WhenAll(chunk.Select(c => store.SubmitAsync(board, c.Item1, "Crowd", c.Item2)));
+        foreach (var chunk in crowd.Chunk(200)) await Task.WhenAll(chunk.Select(c => store.SubmitAsync(board, c.Item1, "Crowd", c.Item2)));
         var busy = Enumerable.Range(0, 50).Select(i => "b" + i.ToString("x31")).ToArray();
         var acked = new long[busy.Length];
         using var stop = new CancellationTokenSource();
