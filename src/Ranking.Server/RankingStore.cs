@@ -217,6 +217,7 @@ public sealed class RankingStore
         ]);
         await ReplicatedAsync(c, Keys.Player(id));
         await DurableAsync();
+        Remember(id, tokenHash, name, Environment.TickCount64);
     }
 
     /// <summary>With the embedded store's log, wait for a commit holding the writes made so far.</summary>
@@ -227,8 +228,26 @@ public sealed class RankingStore
     /// <summary>The stored token hash and name of a player; nulls for an unknown player.</summary>
     public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
     {
+        long now = Environment.TickCount64;
+        if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
         var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
-        return ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
+        var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
+        if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
+        return found;
+    }
+
+    // Players seen lately: a token never changes, so a submission needs no look-up of the token's
+    // hash while its player is known. The name kept here only names a player's first entry on a
+    // board (the board's own copy wins after that); a rename here updates it, one through another
+    // instance shows here within KnownForMs.
+    const long KnownForMs = 10_000;
+    const int KnownAtMost = 200_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] TokenHash, string? Name, long At)> known = new(StringComparer.Ordinal);
+
+    void Remember(string id, byte[] tokenHash, string? name, long now)
+    {
+        if (known.Count >= KnownAtMost) known.Clear();
+        known[id] = (tokenHash, name, now);
     }
 
     public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
@@ -237,6 +256,7 @@ public sealed class RankingStore
     public async Task RenameAsync(string id, string name)
     {
         await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
+        if (known.TryGetValue(id, out var seen)) known[id] = (seen.TokenHash, name, seen.At);
         await Task.WhenAll(Boards.All.Select(async board =>
         {
             var tag = layouts.Current(board).TagOf(id);
