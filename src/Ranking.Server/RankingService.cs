@@ -82,7 +82,12 @@ public sealed class RankingService : IAsyncDisposable
         builder.Services.AddSingleton(new StoreConnections(more));
         var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
         builder.Services.AddSingleton(layouts);
-        if (embedded != null) builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
+        if (embedded != null)
+        {
+            builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
+            // The boards' indexes are millions of small objects: keep full collections in the background.
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        }
         if (embedded is { DataDir: not null } && options.Durable) builder.Services.AddSingleton(new LogCommitter(redis));
         builder.Services.AddSingleton<RankingStore>();
         builder.Services.AddSingleton<StoreGate>();

@@ -13,13 +13,15 @@ public sealed class RankingStore
     // Keeps the better of the stored and the new score. A new best moves the player to a member
     // stamped with the moment it was reached, so equal scores rank whoever got there first. The
     // name already on the board wins over the one read with the token: only renames change it.
-    // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name, 1 = rank wanted.
-    // Reply: {best, 0-based rank in this part (-1 when not wanted), member}.
+    // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name, 1 = rank
+    // wanted, 1 = the name may be out of date. Reply: {best, 0-based rank in this part (-1 when not
+    // wanted), member}, or {'?'} when a first entry would need a name known to be current.
     const string SubmitScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         local s = tonumber(ARGV[2])
         local name = ARGV[4]
         local want = ARGV[5] == '1'
+        if not old and ARGV[6] == '1' then return {'?'} end
         if old then
           local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
           if cur and cur >= s then
@@ -229,17 +231,17 @@ public sealed class RankingStore
     public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
     {
         long now = Environment.TickCount64;
-        if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
+        if (known.TryGetValue(id, out var seen)) return (seen.TokenHash, seen.Name);
         var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
         var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
         if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
         return found;
     }
 
-    // Players seen lately: a token never changes, so a submission needs no look-up of the token's
-    // hash while its player is known. The name kept here only names a player's first entry on a
-    // board (the board's own copy wins after that); a rename here updates it, one through another
-    // instance shows here within KnownForMs.
+    // Players seen: a token never changes, so a submission needs no look-up of the token's hash
+    // once its player is known. The name kept here only names a player's first entry on a board
+    // (the board's own copy wins after that); older than KnownForMs, that first entry reads the
+    // player's current name instead (a rename through another instance).
     const long KnownForMs = 10_000;
     const int KnownAtMost = 200_000;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] TokenHash, string? Name, long At)> known = new(StringComparer.Ordinal);
@@ -256,7 +258,7 @@ public sealed class RankingStore
     public async Task RenameAsync(string id, string name)
     {
         await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
-        if (known.TryGetValue(id, out var seen)) known[id] = (seen.TokenHash, name, seen.At);
+        if (known.TryGetValue(id, out var seen)) known[id] = (seen.TokenHash, name, Environment.TickCount64);
         await Task.WhenAll(Boards.All.Select(async board =>
         {
             var tag = layouts.Current(board).TagOf(id);
@@ -281,8 +283,17 @@ public sealed class RankingStore
         bool rankHere = indexes == null;
         int c = Pick();
         var db = databases[c];
+        // A name remembered a while ago may have been changed through another instance: a board's
+        // first entry then reads the current one (its other entries carry the board's own copy).
+        bool nameOld = !known.TryGetValue(id, out var seen) || Environment.TickCount64 - seen.At >= KnownForMs;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
-            [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0"]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", nameOld ? "1" : "0"]))!;
+        if (reply.Length == 1)
+        {
+            name = (string?)await db.HashGetAsync(Keys.Player(id), Keys.NameField) ?? name;
+            reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
+                [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", "0"]))!;
+        }
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
