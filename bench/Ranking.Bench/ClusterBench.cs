@@ -16,13 +16,13 @@ static class ClusterBench
 {
     const string Board = "leaderboard_time_mode";
 
-    public static async Task<int> RunAsync(int players, int seconds, int rounds, int threads)
+    public static async Task<int> RunAsync(int players, int seconds, int rounds, int threads, string[]? serviceArgs = null)
     {
         var work = Directory.CreateTempSubdirectory("ranking-cluster-bench-").FullName;
         var playersFile = Path.Combine(work, "players.txt");
         using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", "always");
         Console.WriteLine($"cluster on {cluster.Endpoints}");
-        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1"], Path.Combine(work, "service.log"));
+        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs ?? []], Path.Combine(work, "service.log"));
         await service.StartAsync();
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");

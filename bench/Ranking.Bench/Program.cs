@@ -4,7 +4,7 @@ using Ranking.Bench;
 // processes). Build the service first: dotnet build -c Release src/Ranking.Server
 //   load     [players=1000000] [seconds=8] [rounds=3] [threads=4]   service beside redis-benchmark, 64 and 256 connections
 //   embedded [seconds=8] [rounds=3] [threads=4] [largest=1000000] [service args…]   the embedded store at 10k, 100k, 1M players; overload
-//   cluster  [players=1000000] [seconds=8] [rounds=3] [threads=4]   one master against three; re-split and failover under load
+//   cluster  [players=1000000] [seconds=8] [rounds=3] [threads=4] [service args…]   one master against three; re-split and failover under load
 //   faults                                                          crashes under load
 //   seed     HOST:PORT players players-file                         fill a running Redis, for experiments
 string mode = args.Length > 0 ? args[0] : "load";
@@ -14,7 +14,7 @@ return mode switch
 {
     "load" => await Load.RunAsync(Arg(1, 1_000_000), Arg(2, 8), Arg(3, 3), Arg(4, 4)),
     "embedded" => await Embedded.RunAsync(Arg(1, 8), Arg(2, 3), Arg(3, 4), Arg(4, 1_000_000), args.Skip(5).ToArray()),
-    "cluster" => await ClusterBench.RunAsync(Arg(1, 1_000_000), Arg(2, 8), Arg(3, 3), Arg(4, 4)),
+    "cluster" => await ClusterBench.RunAsync(Arg(1, 1_000_000), Arg(2, 8), Arg(3, 3), Arg(4, 4), args.Skip(5).ToArray()),
     "faults" => await Faults.RunAsync(),
     "seed" => await Seed(args[1], int.Parse(args[2]), args[3]),
     _ => Usage(),
