@@ -6,6 +6,7 @@ using Ranking.Bench;
 //   embedded [seconds=8] [rounds=3] [threads=4] [largest=1000000] [service args…]   the embedded store at 10k, 100k, 1M players; overload
 //   cluster  [players=1000000] [seconds=8] [rounds=3] [threads=4] [service args…]   one master against three; re-split and failover under load
 //   faults                                                          crashes under load
+//   metrics  [seconds=10]                                           the service's /metrics against wrk's counts
 //   seed     HOST:PORT players players-file                         fill a running Redis, for experiments
 string mode = args.Length > 0 ? args[0] : "load";
 int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out int v) ? v : fallback;
@@ -16,6 +17,7 @@ return mode switch
     "embedded" => await Embedded.RunAsync(Arg(1, 8), Arg(2, 3), Arg(3, 4), Arg(4, 1_000_000), args.Skip(5).ToArray()),
     "cluster" => await ClusterBench.RunAsync(Arg(1, 1_000_000), Arg(2, 8), Arg(3, 3), Arg(4, 4), args.Skip(5).ToArray()),
     "faults" => await Faults.RunAsync(),
+    "metrics" => await MetricsCheck.RunAsync(Arg(1, 10)),
     "seed" => await Seed(args[1], int.Parse(args[2]), args[3]),
     _ => Usage(),
 };
@@ -29,6 +31,6 @@ static async Task<int> Seed(string endpoint, int players, string file)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Ranking.Bench load|embedded|cluster|faults|seed … (see Program.cs)");
+    Console.Error.WriteLine("usage: Ranking.Bench load|embedded|cluster|faults|metrics|seed … (see Program.cs)");
     return 2;
 }

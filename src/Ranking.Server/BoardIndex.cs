@@ -53,6 +53,13 @@ public sealed class BoardIndex
         }
     }
 
+    /// <summary>Take a player off the board (an entry the store removed).</summary>
+    public void Remove(string playerId)
+    {
+        lock (gate)
+            if (byPlayer.Remove(playerId, out var old)) root = Remove(root, old.Score, old.Member);
+    }
+
     /// <summary>A player's best, member and 0-based rank; null when not on the board.</summary>
     public (long Score, string Member, long Rank)? Find(string playerId)
     {

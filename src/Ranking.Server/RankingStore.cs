@@ -134,6 +134,15 @@ public sealed class RankingStore
         return 1
         """;
 
+    // Takes a player's entry off a board. KEYS: scores, entries. ARGV: player id. Reply: 1 when there was one.
+    const string RemoveScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        redis.call('ZREM', KEYS[1], old)
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        return 1
+        """;
+
     readonly IConnectionMultiplexer[] connections;
     readonly IDatabase[] databases;
     int turn;
@@ -231,17 +240,17 @@ public sealed class RankingStore
     public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
     {
         long now = Environment.TickCount64;
-        if (known.TryGetValue(id, out var seen)) return (seen.TokenHash, seen.Name);
+        if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
         var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
         var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
         if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
         return found;
     }
 
-    // Players seen: a token never changes, so a submission needs no look-up of the token's hash
-    // once its player is known. The name kept here only names a player's first entry on a board
-    // (the board's own copy wins after that); older than KnownForMs, that first entry reads the
-    // player's current name instead (a rename through another instance).
+    // Players seen lately: a submission needs no look-up of the token's hash while its player was
+    // read less than KnownForMs ago, so a ban or a rename through another instance takes effect
+    // here within that time (an entry taken off through this one forgets the player at once). The
+    // name kept here only names a player's first entry on a board (the board's copy wins after).
     const long KnownForMs = 10_000;
     const int KnownAtMost = 200_000;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] TokenHash, string? Name, long At)> known = new(StringComparer.Ordinal);
@@ -297,6 +306,8 @@ public sealed class RankingStore
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
+        // A player with a score is kept for good (a first score is always a new best); sent without waiting.
+        if (best == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
         if (layouts.Next(board) is { } next)
         {
             var to = next.TagOf(id);
@@ -390,6 +401,19 @@ public sealed class RankingStore
     {
         if (!await ExistsAsync(id)) return null;
         return new LeaderBoardData(0, 0, Tokens.Avatar(id), Entries(above > 0 ? index.Range(0, above - 1) : [], 0), []);
+    }
+
+    /// <summary>Take the player's entry off the board; whether there was one.</summary>
+    public async Task<bool> RemoveAsync(string board, string id)
+    {
+        known.TryRemove(id, out _);
+        var tag = layouts.Current(board).TagOf(id);
+        bool removed = (long)await db.ScriptEvaluateAsync(RemoveScript, [Keys.Scores(tag), Keys.Entries(tag)], [id]) == 1;
+        if (layouts.Next(board) is { } next)
+            await db.ScriptEvaluateAsync(RemoveScript, [Keys.Scores(next.TagOf(id)), Keys.Entries(next.TagOf(id))], [id]);
+        indexes?[board].Remove(id);
+        await DurableAsync();
+        return removed;
     }
 
     public async Task<TopReply> TopAsync(string board, int count)

@@ -29,6 +29,17 @@ public sealed class ClusterBackend : Backend
 
 public sealed class ClusterFailoverTests
 {
+    static async Task<HttpResponseMessage> Retry503Async(Func<Task<HttpResponseMessage>> send)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var reply = await send();
+            if (reply.StatusCode != HttpStatusCode.ServiceUnavailable || attempt == 5) return reply;
+            reply.Dispose();
+            await Task.Delay(200);
+        }
+    }
+
     [SkippableFact]
     public async Task Master_killed_under_load_loses_no_acknowledged_score()
     {
@@ -41,7 +52,13 @@ public sealed class ClusterFailoverTests
         var layout = services.GetRequiredService<Ranking.Server.BoardLayouts>().Current(board);
         var redis = services.GetRequiredService<IConnectionMultiplexer>();
         var players = new List<Api.Player>();
-        for (int i = 0; i < 60; i++) players.Add(await http.RegisterAsync("Crash" + i));
+        for (int i = 0; i < 60; i++)
+        {
+            // Set-up on a busy machine: a registration refused with 503 (it waits for a replica) is tried again.
+            using var reply = await Retry503Async(() => http.SendAsync(Api.Request(HttpMethod.Post, "/v1/players", Api.Json(new { name = "Crash" + i }))));
+            var body = await Api.BodyAsync(reply);
+            players.Add(new Api.Player(body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!, "Crash" + i));
+        }
         // The master holding the first part of the board: its players' writes are the ones at risk.
         var victimTag = layout.Tags[0];
         int victim = ((IPEndPoint)redis.GetServer(Ranking.Server.Keys.Scores(victimTag)).EndPoint).Port;
