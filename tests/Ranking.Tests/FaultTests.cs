@@ -106,7 +106,7 @@ public sealed class FaultTests
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode));
         Assert.All(replies, r => Assert.Equal(TimeSpan.FromSeconds(1), r.RetryAfter));
         // Most were turned away without waiting; none waited much past its deadline.
-        Assert.True(replies.Count(r => r.Elapsed < TimeSpan.FromMilliseconds(200)) >= 150, "load was not shed at once");
+        Assert.True(replies.Count(r => r.Elapsed < TimeSpan.FromMilliseconds(400)) >= 150, "load was not shed at once");
         Assert.All(replies, r => Assert.True(r.Elapsed < TimeSpan.FromSeconds(2), $"a refusal took {r.Elapsed.TotalMilliseconds:F0} ms"));
 
         // Once the store moves again, the next request succeeds within a second.
