@@ -34,7 +34,12 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(params string[] args) => StartWith(null, args);
 
     /// <summary>Start the game with changes to its environment (a null value removes the variable).</summary>
-    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args) => StartWith(environment, null, args);
+
+    /// <summary>Start the game under a file-creation mask (an octal text such as "000") through the shell.</summary>
+    public static GameProcess StartWithUmask(string umask, params string[] args) => StartWith(null, umask, args);
+
+    static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, string? umask, string[] args)
     {
         var exe = GameExecutable.Path ?? throw new InvalidOperationException("the game executable was not found");
         var list = new List<string>(args);
@@ -49,12 +54,19 @@ public sealed class GameProcess : IDisposable
             list.InsertRange(0, new[] { "--data-dir", dataDir });
         }
         int width = IntArg(list, "--width", 540), height = IntArg(list, "--height", 960);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(umask == null ? "dotnet" : "sh")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (umask != null)
+        {
+            // The mask and the arguments travel as the shell's own arguments, never inside its script.
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("umask \"$0\" && exec dotnet \"$@\"");
+            psi.ArgumentList.Add(umask);
+        }
         psi.ArgumentList.Add(exe);
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (environment != null)

@@ -190,7 +190,9 @@ public sealed class AutoPlayer : Component
         for (int k = 0; k < m.blocks.Count; k++)
         {
             var b = m.blocks[k];
-            if (b.Exists() && !b.isEffectMove) candidates.Add(b);
+            // isEffectMove says that the piece's last move ended: true of a piece under the finger, but
+            // also of one that flew home after a bad drop and rests in the tray, which is free to play.
+            if (b.Exists() && (!b.isEffectMove || (b != m.blockTouched && !Tweens.IsTweening(b.mTranform)))) candidates.Add(b);
         }
         AutoPolicy.Choice? best = null;
         for (int k = 0; k < candidates.Count; k++)
