@@ -73,13 +73,24 @@ public sealed class EmbeddedRedis : IDisposable
 /// </summary>
 public sealed class LogCommitter(IConnectionMultiplexer redis)
 {
-    readonly IDatabase db = redis.GetDatabase();
+    readonly GroupedCall commit = new(() => redis.GetDatabase().ExecuteAsync("COMMITAOF"));
+
+    /// <summary>Completes once everything written before the call is in the log on disk.</summary>
+    public Task CommittedAsync() => commit.JoinAsync();
+}
+
+/// <summary>
+/// A call that one run serves for every caller who joined before it began: a caller waits for a
+/// run that begins after it joins, and callers arriving while one runs share the next.
+/// </summary>
+public sealed class GroupedCall(Func<Task> call)
+{
     readonly Lock sync = new();
     TaskCompletionSource? pending;
     bool running;
 
-    /// <summary>Completes once everything written before the call is in the log on disk.</summary>
-    public Task CommittedAsync()
+    /// <summary>Completes with the first run begun after this call (its failure, if it fails).</summary>
+    public Task JoinAsync()
     {
         lock (sync)
         {
@@ -111,7 +122,7 @@ public sealed class LogCommitter(IConnectionMultiplexer redis)
             }
             try
             {
-                await db.ExecuteAsync("COMMITAOF");
+                await call();
                 batch.SetResult();
             }
             catch (Exception e)

@@ -16,24 +16,42 @@ public sealed class RankingStore
     // KEYS: scores, entries. ARGV: player id, score, new member's stamp and id part, name, 1 = rank
     // wanted, 1 = the name may be out of date. Reply: {best, 0-based rank in this part (-1 when not
     // wanted), member}, or {'?'} when a first entry would need a name known to be current.
-    const string SubmitScript = """
-        local old = redis.call('HGET', KEYS[2], ARGV[1])
-        local s = tonumber(ARGV[2])
-        local name = ARGV[4]
-        local want = ARGV[5] == '1'
-        if not old and ARGV[6] == '1' then return {'?'} end
-        if old then
-          local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
-          if cur and cur >= s then
-            return {tostring(cur), want and redis.call('ZREVRANK', KEYS[1], old) or -1, old}
+    const string KeepBestLua = """
+        local function keep_best(name, want, needs_name)
+          local old = redis.call('HGET', KEYS[2], ARGV[1])
+          local s = tonumber(ARGV[2])
+          if not old and needs_name then return {'?'} end
+          if old then
+            local cur = tonumber(redis.call('ZSCORE', KEYS[1], old))
+            if cur and cur >= s then
+              return {tostring(cur), want and redis.call('ZREVRANK', KEYS[1], old) or -1, old}
+            end
+            name = string.sub(old, 47)
+            redis.call('ZREM', KEYS[1], old)
           end
-          name = string.sub(old, 47)
-          redis.call('ZREM', KEYS[1], old)
+          local member = ARGV[3] .. name
+          redis.call('ZADD', KEYS[1], s, member)
+          redis.call('HSET', KEYS[2], ARGV[1], member)
+          return {ARGV[2], want and redis.call('ZREVRANK', KEYS[1], member) or -1, member}
         end
-        local member = ARGV[3] .. name
-        redis.call('ZADD', KEYS[1], s, member)
-        redis.call('HSET', KEYS[2], ARGV[1], member)
-        return {ARGV[2], want and redis.call('ZREVRANK', KEYS[1], member) or -1, member}
+        """;
+
+    const string SubmitScript = KeepBestLua + "\nreturn keep_best(ARGV[4], ARGV[5] == '1', ARGV[6] == '1')";
+
+    // The same in one call with the token's check, where the player's key and the board's part may
+    // share a script (one server, not a cluster): a first entry takes the player's current name,
+    // and the player, now on a board, is kept for good. The hashes compared are SHA-256 of the
+    // tokens, so the compare's timing tells nothing about a token.
+    // KEYS: scores, entries, player. ARGV: player id, score, stamp, 1 = rank wanted, token hash.
+    // Reply: as above with the player's name added, or {'!'} when the token is not the player's.
+    const string SignedSubmitScript = KeepBestLua + """
+
+        local who = redis.call('HMGET', KEYS[3], 'tok', 'name')
+        if who[1] ~= ARGV[5] then return {'!'} end
+        redis.call('PERSIST', KEYS[3])
+        local reply = keep_best(who[2] or '', ARGV[4] == '1', false)
+        reply[4] = who[2] or ''
+        return reply
         """;
 
     // How many entries of a part rank above a score and member (of this part or not): those with a
@@ -65,10 +83,7 @@ public sealed class RankingStore
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         local rank = false
         local best = '0'
-        if member then
-          rank = redis.call('ZREVRANK', KEYS[1], member)
-          if rank then best = redis.call('ZSCORE', KEYS[1], member) end
-        end
+        if member then rank = redis.call('ZREVRANK', KEYS[1], member) end
         local pre = {}
         local near = {}
         local first = 0
@@ -78,6 +93,8 @@ public sealed class RankingStore
           if n > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, n - 1, 'WITHSCORES') end
           first = math.max(0, rank - around)
           near = redis.call('ZREVRANGE', KEYS[1], first, rank + around, 'WITHSCORES')
+          -- The player's own score is in the window, as the second of its pair.
+          best = near[(rank - first) * 2 + 2]
         else
           rank = -1
           member = ''
@@ -169,13 +186,21 @@ public sealed class RankingStore
     /// <summary>
     /// With <see cref="RankingOptions.ReplicaAcks"/> set, wait until that many replicas (or as many
     /// as the shard has connected: after a failover the new master may have none) hold the writes
-    /// made so far to the key's shard.
+    /// made so far to the key's shard. WAIT holds up the connection it is sent on, so one WAIT
+    /// serves every write acknowledged before it was sent (they share the connection).
     /// </summary>
-    async Task ReplicatedAsync(int connection, RedisKey key)
+    Task ReplicatedAsync(int connection, RedisKey key)
     {
-        if (replicaAcks <= 0) return;
-        // WAIT counts the writes made on its own connection: the same one as the write's.
+        if (replicaAcks <= 0) return Task.CompletedTask;
         var server = connections[connection].GetServer(key);
+        return waits.GetOrAdd((connection, server.EndPoint), _ => new GroupedCall(() => CopiedAsync(server))).JoinAsync();
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int, System.Net.EndPoint), GroupedCall> waits = new();
+
+    async Task CopiedAsync(IServer server)
+    {
+        // WAIT counts the writes made on its own connection: the same one as the writes'.
         int wanted = Math.Min(replicaAcks, await ConnectedReplicasAsync(server, fresh: false));
         if (wanted == 0) return;
         var copies = (long)await server.ExecuteAsync("WAIT", wanted, timeoutMs);
@@ -303,11 +328,55 @@ public sealed class RankingStore
             reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
                 [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", "0"]))!;
         }
+        // A player with a score is kept for good (a first score is always a new best); sent without waiting.
+        if ((long)(double)reply[0] == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
+        return await SubmittedAsync(board, layout, tag, id, c, reply);
+    }
+
+    /// <summary>
+    /// Whether a submission's token can be checked by the submit script itself (one store call):
+    /// on one server, not on a cluster, where the player's key and the board's part lie apart.
+    /// </summary>
+    public bool ChecksTokens
+    {
+        get
+        {
+            if (checksTokens is { } known) return known;
+            var servers = connections[0].GetServers();
+            // Not known before the first connection: the two-call way is right on either.
+            if (!servers.Any(s => s.IsConnected)) return false;
+            checksTokens = servers.All(s => s.ServerType != ServerType.Cluster);
+            return checksTokens.Value;
+        }
+    }
+
+    bool? checksTokens;
+
+    /// <summary>
+    /// <see cref="SubmitAsync"/> with the token's check in the same store call (see
+    /// <see cref="ChecksTokens"/>): the best, its rank and the player's name, or null when the
+    /// token is not the player's (or the player is unknown or banned; nothing is written then).
+    /// </summary>
+    public async Task<(long Best, long Rank, string Name)?> SubmitSignedAsync(string board, string id, byte[] tokenHash, long score)
+    {
+        var layout = layouts.Current(board);
+        var tag = layout.TagOf(id);
+        var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
+        int c = Pick();
+        var reply = (RedisResult[])(await databases[c].ScriptEvaluateAsync(SignedSubmitScript,
+            [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
+        if (reply.Length == 1) return null;
+        var (best, rank) = await SubmittedAsync(board, layout, tag, id, c, reply);
+        return (best, rank, (string)reply[3]!);
+    }
+
+    /// <summary>What follows a part's submit script: the next layout's copy, replicas, the log, the rank over all parts.</summary>
+    async Task<(long Best, long Rank)> SubmittedAsync(string board, BoardLayout layout, string tag, string id, int c, RedisResult[] reply)
+    {
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
-        // A player with a score is kept for good (a first score is always a new best); sent without waiting.
-        if (best == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
+        var db = databases[c];
         if (layouts.Next(board) is { } next)
         {
             var to = next.TagOf(id);
