@@ -320,6 +320,7 @@ public sealed class RankingStore
         // A name remembered a while ago may have been changed through another instance: a board's
         // first entry then reads the current one (its other entries carry the board's own copy).
         bool nameOld = !known.TryGetValue(id, out var seen) || Environment.TickCount64 - seen.At >= KnownForMs;
+        var elsewhere = CountElsewhere(layout, tag, score, stamp);
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", nameOld ? "1" : "0"]))!;
         if (reply.Length == 1)
@@ -330,7 +331,7 @@ public sealed class RankingStore
         }
         // A player with a score is kept for good (a first score is always a new best); sent without waiting.
         if ((long)(double)reply[0] == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
-        return await SubmittedAsync(board, layout, tag, id, c, reply);
+        return await SubmittedAsync(board, layout, tag, id, c, reply, score, stamp, elsewhere);
     }
 
     /// <summary>
@@ -363,15 +364,26 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         int c = Pick();
+        var elsewhere = CountElsewhere(layout, tag, score, stamp);
         var reply = (RedisResult[])(await databases[c].ScriptEvaluateAsync(SignedSubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
-        if (reply.Length == 1) return null;
-        var (best, rank) = await SubmittedAsync(board, layout, tag, id, c, reply);
+        if (reply.Length == 1)
+        {
+            if (elsewhere != null) await Settled(elsewhere);
+            return null;
+        }
+        var (best, rank) = await SubmittedAsync(board, layout, tag, id, c, reply, score, stamp, elsewhere);
         return (best, rank, (string)reply[3]!);
     }
 
     /// <summary>What follows a part's submit script: the next layout's copy, replicas, the log, the rank over all parts.</summary>
-    async Task<(long Best, long Rank)> SubmittedAsync(string board, BoardLayout layout, string tag, string id, int c, RedisResult[] reply)
+    /// <remarks>
+    /// On a board of several parts, <paramref name="elsewhere"/> counted the other parts' better
+    /// entries for the submitted score with the new member's stamp, side by side with the write:
+    /// when that is the new best, it is the count wanted; else the count for the best kept follows.
+    /// </remarks>
+    async Task<(long Best, long Rank)> SubmittedAsync(string board, BoardLayout layout, string tag, string id, int c, RedisResult[] reply,
+        long score, string stamp, Task<long>? elsewhere)
     {
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
@@ -391,9 +403,27 @@ public sealed class RankingStore
             index.Apply(id, best, member);
             rank = index.Better(best, member);
         }
-        else if (layout.Parts > 1)
-            rank += await BetterElsewhereAsync(layout, tag, best, member);
+        else if (elsewhere != null)
+        {
+            if (best == score && member.StartsWith(stamp, StringComparison.Ordinal)) rank += await elsewhere;
+            else
+            {
+                await Settled(elsewhere);
+                rank += await BetterElsewhereAsync(layout, tag, best, member);
+            }
+        }
         return (best, rank + 1);
+    }
+
+    /// <summary>The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>); null on one part or with the index.</summary>
+    Task<long>? CountElsewhere(BoardLayout layout, string tag, long score, string stamp) =>
+        layout.Parts > 1 && indexes == null ? BetterElsewhereAsync(layout, tag, score, stamp) : null;
+
+    /// <summary>Wait out a count no longer wanted, whatever became of it.</summary>
+    static async Task Settled(Task task)
+    {
+        try { await task; }
+        catch (Exception e) when (StoreErrors.IsUnavailable(e) || e is RedisException) { }
     }
 
     async Task<long> BetterElsewhereAsync(BoardLayout layout, string ownTag, long score, string member)
