@@ -75,11 +75,14 @@ public sealed class RankingStore
 
     // The player's best and 0-based rank in its part (-1 when not on it), the best entries above it
     // (all ARGV[2] of them when ARGV[4] is 1: other parts may hold fewer above) and the entries
-    // around it, each range as member/score pairs, and the player's member.
-    // KEYS: scores, entries. ARGV: player id, how many above, how many around, 1 = whole top.
+    // around it, each range as member/score pairs, and the player's member. The best entries are
+    // left out for a player ranked ARGV[5] or lower (or not on the board) when ARGV[5] is not 0:
+    // the service holds that many of the best itself (see FreshTop).
+    // KEYS: scores, entries. ARGV: player id, how many above, how many around, 1 = whole top, held.
     const string RankingScript = """
         local above = tonumber(ARGV[2])
         local around = tonumber(ARGV[3])
+        local held = tonumber(ARGV[5])
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         local rank = false
         local best = '0'
@@ -90,6 +93,7 @@ public sealed class RankingStore
         if rank then
           local n = above
           if ARGV[4] ~= '1' then n = math.min(above, rank) end
+          if held > 0 and rank >= held then n = 0 end
           if n > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, n - 1, 'WITHSCORES') end
           first = math.max(0, rank - around)
           near = redis.call('ZREVRANGE', KEYS[1], first, rank + around, 'WITHSCORES')
@@ -98,7 +102,7 @@ public sealed class RankingStore
         else
           rank = -1
           member = ''
-          if above > 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
+          if above > 0 and held == 0 then pre = redis.call('ZREVRANGE', KEYS[1], 0, above - 1, 'WITHSCORES') end
         end
         return {best, rank, pre, first, near, member}
         """;
@@ -305,6 +309,8 @@ public sealed class RankingStore
                 indexes[board].Apply(id, (long)(double)pair[0], (string)pair[1]!, rename: true);
             }
         }));
+        // A name among the held best ones shows anew at once (through this instance).
+        heldTops.Clear();
         await DurableAsync();
     }
 
@@ -442,15 +448,19 @@ public sealed class RankingStore
         var layout = layouts.Current(board);
         var tag = layout.TagOf(id);
         bool split = layout.Parts > 1;
+        var held = above > 0 ? FreshTop(board) : null;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0"]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0]))!;
         long rank = (long)reply[1];
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
         long best = rank >= 0 ? (long)(double)reply[0] : 0;
+        // Far enough down (or not on the board), the best above come from the held ones.
+        if (held != null && (rank < 0 || rank >= held.Count)) held = held.GetRange(0, above);
+        else held = null;
         if (!split)
             return new LeaderBoardData(best, rank + 1, Tokens.Avatar(id),
-                Entries(Pairs((RedisResult[])reply[2]!), 0),
+                Entries(held ?? Pairs((RedisResult[])reply[2]!), 0),
                 Entries(Pairs((RedisResult[])reply[4]!), (long)reply[3]));
 
         // Several parts: the player's place is the sum of the better entries of every part, the
@@ -462,7 +472,7 @@ public sealed class RankingStore
         if (rank >= 0)
         {
             var windows = await Task.WhenAll(others.Select(t =>
-                db.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, above, around])));
+                db.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, held != null ? 0 : above, around])));
             foreach (var w in windows)
             {
                 var parts = (RedisResult[])w!;
@@ -471,12 +481,13 @@ public sealed class RankingStore
                 near.AddRange(Pairs((RedisResult[])parts[3]!));
             }
         }
-        else if (above > 0)
+        else if (above > 0 && held == null)
         {
             var lists = await Task.WhenAll(others.Select(t => db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
             foreach (var l in lists) tops.AddRange(l.Select(e => ((long)e.Score, (string)e.Element!)));
         }
-        tops.Sort(RankOrder);
+        if (held != null) tops = held;
+        else tops.Sort(RankOrder);
         var pre = tops.Take(rank >= 0 ? (int)Math.Min(above, rank) : above).ToList();
         if (rank < 0) return new LeaderBoardData(0, 0, Tokens.Avatar(id), Entries(pre, 0), []);
         near.Sort(RankOrder);
@@ -511,25 +522,61 @@ public sealed class RankingStore
         if (layouts.Next(board) is { } next)
             await db.ScriptEvaluateAsync(RemoveScript, [Keys.Scores(next.TagOf(id)), Keys.Entries(next.TagOf(id))], [id]);
         indexes?[board].Remove(id);
+        heldTops.TryRemove(board, out _);
         await DurableAsync();
         return removed;
     }
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
-        List<(long Score, string Member)> top;
-        if (indexes != null) top = indexes[board].Range(0, count - 1);
-        else
-        {
-            var lists = await Task.WhenAll(layouts.Current(board).Tags.Select(t =>
-                db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
-            top = lists.SelectMany(l => l.Select(e => ((long)e.Score, (string)e.Element!))).ToList();
-            if (lists.Length > 1) top.Sort(RankOrder);
-        }
+        var top = indexes != null ? indexes[board].Range(0, count - 1) : await ReadTopAsync(board, count);
         var entries = new TopEntry[Math.Min(count, top.Count)];
         for (int i = 0; i < entries.Length; i++)
             entries[i] = new TopEntry(i + 1, Keys.Parse(top[i].Member).Name, top[i].Score);
         return new TopReply(board, entries);
+    }
+
+    /// <summary>The best <paramref name="count"/> entries of a board: a merge of each part's best.</summary>
+    async Task<List<(long Score, string Member)>> ReadTopAsync(string board, int count)
+    {
+        var lists = await Task.WhenAll(layouts.Current(board).Tags.Select(t =>
+            db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
+        var top = lists.SelectMany(l => l.Select(e => ((long)e.Score, (string)e.Element!))).ToList();
+        if (lists.Length > 1) top.Sort(RankOrder);
+        return top.Count > count ? top.GetRange(0, count) : top;
+    }
+
+    // Each board's best entries, read at most TopFreshMs ago: a ranking reply of a player ranked
+    // below them takes its "best above" from here and spares the store that range. Near the top
+    // the store's own range is read, so a player never meets an older copy of themselves there.
+    const int TopHeld = 100;
+    const long TopFreshMs = 250;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (List<(long Score, string Member)> Top, long At)> heldTops = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> readingTops = new(StringComparer.Ordinal);
+
+    /// <summary>The board's best <see cref="TopHeld"/> when read lately (and as many exist); else null, and a read begins.</summary>
+    List<(long Score, string Member)>? FreshTop(string board)
+    {
+        long now = Environment.TickCount64;
+        bool known = heldTops.TryGetValue(board, out var held);
+        // Read again halfway through, so a steady stream of replies always finds a fresh one.
+        if (!known || now - held.At >= TopFreshMs / 2) _ = ReadHeldTopAsync(board);
+        return known && now - held.At < TopFreshMs && held.Top.Count == TopHeld ? held.Top : null;
+    }
+
+    async Task ReadHeldTopAsync(string board)
+    {
+        if (!readingTops.TryAdd(board, true)) return;
+        try
+        {
+            long at = Environment.TickCount64;
+            heldTops[board] = (await ReadTopAsync(board, TopHeld), at);
+        }
+        catch (Exception e) when (StoreErrors.IsUnavailable(e) || e is RedisException) { }
+        finally
+        {
+            readingTops.TryRemove(board, out _);
+        }
     }
 
     /// <summary>Board order: higher score first, then the greater member (the earlier moment).</summary>
