@@ -116,7 +116,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("-" + name);
         psi.ArgumentList.Add(process.Id.ToString());
         using var k = Process.Start(psi)!;
-        k.WaitForExit(5000);
+        // Returns once the signal is on its way, however long a busy machine takes to start kill.
+        k.WaitForExit(TimeSpan.FromMinutes(1));
     }
 
     public string[] StdoutLines { get { lock (stdout) return stdout.ToArray(); } }
@@ -216,6 +217,27 @@ public sealed class GameProcess : IDisposable
         Thread.Sleep(80);
         MouseUp();
     }
+
+    /// <summary>
+    /// A flick in one xdotool run, so that process start-up does not stretch it: press at one window
+    /// point, reach another in <paramref name="moveMs"/> over a few steps, hold still for
+    /// <paramref name="holdMs"/>, release there.
+    /// </summary>
+    public void Flick(Vector2 from, Vector2 to, int moveMs, int holdMs, int steps = 3)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, Px(from.X), Px(from.Y), "sleep", "0.05", "mousedown", "1" };
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            args.AddRange(new[] { "sleep", Seconds(moveMs / (float)steps), "mousemove", "--window", Window, Px(p.X), Px(p.Y) });
+        }
+        args.AddRange(new[] { "sleep", Seconds(holdMs), "mouseup", "1" });
+        Run(args.ToArray());
+    }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static string Seconds(float ms) => (ms / 1000f).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A point of the UI canvas (reference 1080 × 1920, origin bottom-left, scaled to fit the window)

@@ -79,9 +79,12 @@ public class AutoplayTests
         using var game = BoardTestKit.Start(8);
         BoardTestKit.SetTray(game, 9);
         var piece = game.Piece(0)!;
+        // Let go well off the board: nothing fits there.
+        var offBoard = piece.transform.position + new System.Numerics.Vector3(50f, 0f, 0f);
         piece.Down(piece.transform.position);
         game.Frames(12);
-        piece.Up();
+        piece.Drag(offBoard);
+        piece.Up(offBoard);
         game.Frames(30);
         Assert.True(piece.IsAlive && !Tweens.IsTweening(piece.mTranform), "the piece rests in the tray");
 

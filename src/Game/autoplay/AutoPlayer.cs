@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -54,6 +55,15 @@ public sealed class AutoPlayer : Component
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
+    }
+
+    /// <summary>Store a player who has done the tutorial and seen both tips, so that every mode starts at once.</summary>
+    public static void StoreVeteran()
+    {
+        PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+        PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
+        PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
+        PlayerPrefs.Flush();
     }
 
     public int Moves => moves;
