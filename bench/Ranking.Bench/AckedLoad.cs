@@ -42,7 +42,7 @@ sealed class AckedLoad : IDisposable
     public long ConnectionErrors => Interlocked.Read(ref errors);
     public double NowMs => clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>Milliseconds from <see cref="Mark"/> to the first acknowledged submission of a player <c>counts</c> picks; 0 = none yet.</summary>
+    /// <summary>Milliseconds from <see cref="Mark"/> to the first acknowledged submission sent after it for a player <c>counts</c> picks; 0 = none yet.</summary>
     public double FirstSuccessAfterMarkMs => Interlocked.Read(ref firstOkAfterMark) is var at and > 0 ? at - Interlocked.Read(ref markAt) : 0;
 
     public double RefusalPercentileMs(double q)
@@ -103,7 +103,8 @@ sealed class AckedLoad : IDisposable
                     Interlocked.Increment(ref ok);
                     long seen;
                     while ((seen = Volatile.Read(ref acked[p])) < score && Interlocked.CompareExchange(ref acked[p], score, seen) != seen) { }
-                    if (Interlocked.Read(ref markAt) > 0 && counts(p))
+                    // Only a request sent after the mark: one on its way before may have been answered before it.
+                    if (Interlocked.Read(ref markAt) is > 0 and var mark && started >= mark && counts(p))
                         Interlocked.CompareExchange(ref firstOkAfterMark, (long)clock.Elapsed.TotalMilliseconds, 0);
                 }
                 else if (reply.StatusCode == HttpStatusCode.ServiceUnavailable)

@@ -70,8 +70,8 @@ static class ClusterBench
         {
             load.Start();
             await Task.Delay(3000);
-            load.Mark(i => current.TagOf(failing[i].Id) == victimTag);
             cluster.Kill(victim);
+            load.Mark(i => current.TagOf(failing[i].Id) == victimTag);
             var clock = Stopwatch.StartNew();
             double promoted = 0;
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && (promoted == 0 || load.FirstSuccessAfterMarkMs == 0))

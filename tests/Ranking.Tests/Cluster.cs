@@ -77,6 +77,7 @@ public sealed class ClusterFailoverTests
             {
                 int i = random.Next(players.Count);
                 long score = Interlocked.Increment(ref next[i]);
+                long sentAt = clock.ElapsedMilliseconds;
                 try
                 {
                     var (status, _) = await http.SubmitAsync(players[i], score, board);
@@ -84,7 +85,8 @@ public sealed class ClusterFailoverTests
                     Interlocked.Increment(ref ok);
                     long seen;
                     while ((seen = Volatile.Read(ref acked[i])) < score && Interlocked.CompareExchange(ref acked[i], score, seen) != seen) { }
-                    if (Volatile.Read(ref killedAt) > 0 && onVictim.Contains(i))
+                    // Only a request sent after the kill: one on its way before may have been answered by the old master.
+                    if (Volatile.Read(ref killedAt) is > 0 and var killed && sentAt >= killed && onVictim.Contains(i))
                         Interlocked.CompareExchange(ref firstAfter, clock.ElapsedMilliseconds, 0);
                 }
                 catch (HttpRequestException) { }
