@@ -19,12 +19,18 @@ public sealed class BoardIndex
     }
 
     readonly Dictionary<string, Entry> byPlayer = new(StringComparer.Ordinal);
-    readonly Lock gate = new();
+    // Readers share the index (a reader held up by the machine holds up no other reader); a write has it alone.
+    readonly ReaderWriterLockSlim gate = new();
     Entry? root;
 
     public int Count
     {
-        get { lock (gate) return byPlayer.Count; }
+        get
+        {
+            gate.EnterReadLock();
+            try { return byPlayer.Count; }
+            finally { gate.ExitReadLock(); }
+        }
     }
 
     /// <summary>Order of the board: higher score first, then the greater member (the earlier moment).</summary>
@@ -40,7 +46,8 @@ public sealed class BoardIndex
     /// </summary>
     public void Apply(string playerId, long score, string member, bool rename = false)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             if (byPlayer.TryGetValue(playerId, out var old))
             {
@@ -51,55 +58,68 @@ public sealed class BoardIndex
             root = Insert(root, e);
             byPlayer[playerId] = e;
         }
+        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>Take a player off the board (an entry the store removed).</summary>
     public void Remove(string playerId)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
+        {
             if (byPlayer.Remove(playerId, out var old)) root = Remove(root, old.Score, old.Member);
+        }
+        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>A player's best, member and 0-based rank; null when not on the board.</summary>
     public (long Score, string Member, long Rank)? Find(string playerId)
     {
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             if (!byPlayer.TryGetValue(playerId, out var e)) return null;
-            return (e.Score, e.Member, Better(e.Score, e.Member));
+            return (e.Score, e.Member, BetterHeld(e.Score, e.Member));
         }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>How many entries rank above the given score and member.</summary>
     public long Better(long score, string member)
     {
-        lock (gate)
+        gate.EnterReadLock();
+        try { return BetterHeld(score, member); }
+        finally { gate.ExitReadLock(); }
+    }
+
+    long BetterHeld(long score, string member)
+    {
+        long count = 0;
+        for (var n = root; n != null;)
         {
-            long count = 0;
-            for (var n = root; n != null;)
+            if (Compare(score, member, n) > 0)
             {
-                if (Compare(score, member, n) > 0)
-                {
-                    count += Size(n.Left) + 1;
-                    n = n.Right;
-                }
-                else n = n.Left;
+                count += Size(n.Left) + 1;
+                n = n.Right;
             }
-            return count;
+            else n = n.Left;
         }
+        return count;
     }
 
     /// <summary>Entries of 0-based ranks <paramref name="first"/> … <paramref name="last"/> (clipped to the board).</summary>
     public List<(long Score, string Member)> Range(long first, long last)
     {
         var list = new List<(long, string)>();
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             first = Math.Max(0, first);
             last = Math.Min(last, Size(root) - 1);
             if (first > last) return list;
             Collect(root, first, last, 0, list);
         }
+        finally { gate.ExitReadLock(); }
         return list;
     }
 
