@@ -47,6 +47,7 @@ public static class Program
             FontPath = Options.Font,
             PictureFolder = Path.Combine(Resources.Root, "Sprites"),
             FirstPicturesList = Path.Combine(AppContext.BaseDirectory, "startup.pictures"),
+            FirstPixelsFolder = Path.Combine(AppContext.BaseDirectory, "startup.pixels"),
             ScreenshotPath = Options.Screenshot,
             ScreenshotAfter = Options.ScreenshotAfter,
             QuitAfter = Options.QuitAfter,
