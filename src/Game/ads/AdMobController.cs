@@ -66,9 +66,7 @@ public sealed class AdMobController : Component
         BackFromRewardedAd();
         var manager = Manager.instance;
         if (!manager.Exists()) return;
-        // The clock that the offer held resumes now that the continue is bought.
-        if (Data.idTypeGame == Data.MODE_TIME && !manager.IsEnding && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
-        manager.SaveMeEat();
+        manager.ContinueBought();
     }
 
     void OnRewardedAdSkiped(string network) => EndAfterRefusal();
@@ -113,7 +111,7 @@ public sealed class AdMobController : Component
             Data.isAllowShowVideo = true;
             return false;
         }
-        int r = Rng.Range(0, 1000);
+        int r = Rng.Effect(0, 1000);
         if (r % 100 >= 50) return false;
         var ads = instance;
         if (ads.Exists()) ads.ShowInterstitial();

@@ -30,6 +30,12 @@ public sealed partial class Manager
             return;
         }
         isEnding = true;
+        if (offerOpen)
+        {
+            offerOpen = false;
+            ReplayRecorder.Mark('d');
+        }
+        ReplayRecorder.End(score, over: true);
 
         if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
@@ -131,6 +137,7 @@ public sealed partial class Manager
         Data.isGameOver = false;
         isEnding = false;
         isEndPending = false;
+        offerOpen = false;
         // A best reached in the abandoned game is kept and submitted, not reset with the score.
         KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
@@ -144,6 +151,7 @@ public sealed partial class Manager
     {
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
         ResetBlock();
+        ReplayRecorder.Begin("restart", score, !isNow);
         SpawBlock(3);
         // This is the game now, also when the restart comes before the intro's loading.
         isGameLoaded = true;
@@ -194,6 +202,7 @@ public sealed partial class Manager
 
     public void ResetStart()
     {
+        ReplayRecorder.Begin("again");
         isEnding = false;
         isEndPending = false;
         countSaveMe = 0;
@@ -241,6 +250,6 @@ public sealed partial class Manager
             Data.isAllowShowVideo = true;
             return;
         }
-        if (Rng.Range(0, 1000) % 100 < 50) AdMobController.instance?.ShowInterstitial();
+        if (Rng.Effect(0, 1000) % 100 < 50) AdMobController.instance?.ShowInterstitial();
     }
 }

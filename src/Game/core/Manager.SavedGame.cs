@@ -52,7 +52,7 @@ public sealed partial class Manager
     // are built into these each time rather than made anew. Kept from scene to scene (the game's
     // thread only), sized for a full board, so that no move of any game has to grow them.
     static readonly GameData savedRecord = new();
-    static readonly TextBuffer savedJson = new(16 * 1024);
+    static readonly TextBuffer savedJson = new(32 * 1024);
     static readonly TextBuffer saveLine = new(64);
 
     /// <summary>The game in progress as it stands into <see cref="savedRecord"/>, and its JSON stored under the mode's key.</summary>
@@ -60,7 +60,7 @@ public sealed partial class Manager
     {
         savedRecord.Reserve(Data.MATRIX_N * Data.MATRIX_N, 3);
         FillGameData(savedRecord, true);
-        savedRecord.WriteJson(savedJson.Clear());
+        savedRecord.WriteJson(savedJson.Clear(), withReplay: true);
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
     }
 
@@ -138,12 +138,14 @@ public sealed partial class Manager
 
         if (data == null)
         {
+            ReplayRecorder.Begin("new");
             Log.Info("restored none");
             SpawBlock(3);
             if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
         }
         else
         {
+            ReplayRecorder.Resume(data.replay);
             SetScore(data.score);
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);

@@ -1,0 +1,61 @@
+using Engine;
+
+namespace Game;
+
+// What the record of a game needs from the controller: the continue's moment, the offer's state,
+// and the place where a game watched again takes its events.
+public sealed partial class Manager
+{
+    /// <summary>Set by a re-play: called at the top of every step's update, where a player's touch is read.</summary>
+    public static Action? ReplayFeed;
+
+    /// <summary>
+    /// Set by a re-play: whether a continue the rules allow is offered, in place of asking the ads
+    /// whether one is ready (the record shows what the player's ads answered).
+    /// </summary>
+    public static Func<bool>? OfferChoice;
+
+    /// <summary>A continue offer was made and has not been answered yet (taken or declined).</summary>
+    bool offerOpen;
+
+    /// <summary>A rewarded ad has bought the continue; it is taken at the top of the next update.</summary>
+    bool continueBought;
+
+    public bool IsOfferOpen => offerOpen;
+
+    /// <summary>
+    /// The ad that buys a continue has been watched. Taken at the top of the controller's next update,
+    /// whatever part of a step the ad ended in, so that the continue comes at a point of the step a
+    /// re-play can find again.
+    /// </summary>
+    public void ContinueBought() => continueBought = true;
+
+    void ApplyBoughtContinue()
+    {
+        continueBought = false;
+        if (!offerOpen || IsEnding) return;
+        offerOpen = false;
+        ReplayRecorder.Mark('c');
+        // The clock that the offer held resumes now that the continue is bought.
+        if (Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
+        SaveMeEat();
+    }
+
+    /// <summary>
+    /// A re-play takes the offered continue, as a watched ad does: false when no offer is open.
+    /// </summary>
+    public bool TakeOfferedContinue()
+    {
+        if (!offerOpen || IsEnding) return false;
+        SaveMe.instance?.CloseForAd();
+        continueBought = true;
+        ApplyBoughtContinue();
+        return true;
+    }
+
+    /// <summary>The scene is going away (home, another scene): the saved game keeps the record, which waits to be taken up again.</summary>
+    public override void OnDestroy()
+    {
+        if (instance == this) ReplayRecorder.Suspend();
+    }
+}
