@@ -44,6 +44,7 @@ public sealed partial class Manager
         GameOver.instance?.ResetScore();
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
         PlayerPrefs.Flush();
         Log.Info("saved game removed: game over");
         Cells.instance?.GameOverEffect();
@@ -141,6 +142,7 @@ public sealed partial class Manager
         // A best reached in the abandoned game is kept and submitted, not reset with the score.
         KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
         ResetGame(!had);

@@ -23,6 +23,23 @@ public sealed partial class Manager
 
     public bool IsOfferOpen => offerOpen;
 
+    string? replayKeyOf;
+    string replayKey = "";
+
+    /// <summary>Preference key of the saved game's record: the saved game's own key plus "Replay".</summary>
+    string ReplayKey
+    {
+        get
+        {
+            if (!ReferenceEquals(replayKeyOf, Data.KEY_GAME_DATA))
+            {
+                replayKeyOf = Data.KEY_GAME_DATA;
+                replayKey = Data.KEY_GAME_DATA + "Replay";
+            }
+            return replayKey;
+        }
+    }
+
     /// <summary>
     /// The ad that buys a continue has been watched. Taken at the top of the controller's next update,
     /// whatever part of a step the ad ended in, so that the continue comes at a point of the step a

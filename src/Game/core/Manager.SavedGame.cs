@@ -52,7 +52,8 @@ public sealed partial class Manager
     // are built into these each time rather than made anew. Kept from scene to scene (the game's
     // thread only), sized for a full board, so that no move of any game has to grow them.
     static readonly GameData savedRecord = new();
-    static readonly TextBuffer savedJson = new(32 * 1024);
+    static readonly TextBuffer savedJson = new(16 * 1024);
+    static readonly TextBuffer savedReplay = new(16 * 1024);
     static readonly TextBuffer saveLine = new(64);
 
     /// <summary>The game in progress as it stands into <see cref="savedRecord"/>, and its JSON stored under the mode's key.</summary>
@@ -60,8 +61,14 @@ public sealed partial class Manager
     {
         savedRecord.Reserve(Data.MATRIX_N * Data.MATRIX_N, 3);
         FillGameData(savedRecord, true);
-        savedRecord.WriteJson(savedJson.Clear(), withReplay: true);
+        savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
+        // The game's record beside it, in the same file and the same write.
+        if (ReplayRecorder.Active)
+        {
+            ReplayRecorder.WriteSaved(savedReplay.Clear(), score);
+            PlayerPrefs.SetString(ReplayKey, savedReplay.Span);
+        }
     }
 
     public void SaveGameData()
@@ -145,7 +152,7 @@ public sealed partial class Manager
         }
         else
         {
-            ReplayRecorder.Resume(data.replay);
+            ReplayRecorder.Resume(PlayerPrefs.GetString(ReplayKey, ""));
             SetScore(data.score);
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);

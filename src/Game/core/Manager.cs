@@ -359,6 +359,7 @@ public sealed partial class Manager : Component
                 offerOpen = true;
                 LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
                 PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+                PlayerPrefs.DeleteKey(ReplayKey);
                 PlayerPrefs.Flush();
                 Log.Info("saved game removed: continue offered");
                 Data.isGameOver = true;

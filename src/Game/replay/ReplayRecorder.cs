@@ -80,10 +80,15 @@ public static class ReplayRecorder
     /// it was saved. A save without a record (an older one), or of another mode, starts a record
     /// without a seed: that game is kept and played as before but cannot be ranked.
     /// </summary>
-    public static void Resume(JsonElement? saved)
+    public static void Resume(string saved)
     {
-        if (saved is JsonElement e && Replay.TryRead(e, out var r, out string why) && r.mode == Data.idTypeGame)
+        JsonDocument? doc = null;
+        try { if (saved.Length > 0 && saved.Length <= Replay.MaxTextLength) doc = JsonDocument.Parse(saved); }
+        catch (JsonException) { }
+        using var owned = doc;
+        if (doc != null && Replay.TryRead(doc.RootElement, out var r, out _) && r.mode == Data.idTypeGame)
         {
+            var e = doc.RootElement;
             mode = r.mode;
             seed = r.seed;
             gameId = r.gameId;
@@ -111,7 +116,7 @@ public static class ReplayRecorder
             NewStretch();
             return;
         }
-        if (saved != null) Log.Warning("saved game's record cannot be read; the game goes on unranked");
+        if (saved.Length > 0) Log.Warning("saved game's record cannot be read; the game goes on unranked");
         Begin("new");
         seed = null;
     }
