@@ -24,3 +24,38 @@ public class ReplayTests
         }
     }
 }
+
+/// <summary>Games left mid-way (saved, the scene gone, the game restored from its save) still play again whole.</summary>
+[Collection("Static state")]
+public class RestoredReplayTests
+{
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(11)]
+    public void A_game_left_and_restored_twice_replays_to_the_same_end(int mode)
+    {
+        int leftAt = 0, left = 0;
+        void LeaveNowAndThen(GameHost host, List<RecordedAutoplay.Played> played)
+        {
+            var p = AutoPlayer.instance;
+            var m = Manager.instance;
+            if (p == null || m == null || !m.IsAlive || played.Count > 0 || left >= 2) return;
+            if (SceneManager.ActiveScene != GamePlayScene.Name || p.Dragging || Data.idPopup != 0 || Data.isGameOver || !m.isGameLoaded) return;
+            if (p.Moves < leftAt + 12) return;
+            leftAt = p.Moves;
+            left++;
+            // The player goes home (or the game is closed): saved, then the play scene is gone.
+            World.RaiseApplicationPause(true);
+            SceneManager.LoadScene(MenuScene.Name);
+        }
+        var games = RecordedAutoplay.Play(mode, 1, seed: 9, frameSeconds: RecordedAutoplay.Jittered(3), between: LeaveNowAndThen);
+        Assert.Equal(2, left);
+        var g = Assert.Single(games);
+        Assert.True(Replay.TryParse(g.Replay.Text, out var r, out _));
+        Assert.Equal(2, r.events.Count(e => e.kind == 'l'));
+        var v = ReplayCheck.Run(g.Replay.Text);
+        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+    }
+}

@@ -260,10 +260,14 @@ public sealed class ReplayCheck
     void Reload()
     {
         reloadDue = false;
+        // What the player's own store held on taking the game up again: the tutorial and tips as they stood.
         int help = Data.countHelp;
+        bool tipTime = Data.isTipTime, tipBomb = Data.isTipBoomb;
         PlayerPrefs.Flush();
         Data.InitStatic();
         Data.countHelp = help;
+        Data.isTipTime = tipTime;
+        Data.isTipBoomb = tipBomb;
         Data.idTypeGame = replay.mode;
         Data.Init();
         Data.idPopup = 0;
