@@ -15,6 +15,7 @@ public static class Endpoints
         app.MapGet("/v1/boards/{board}/ranking", Ranking);
         app.MapGet("/v1/boards/{board}/top", Top);
         app.MapGet("/health", Health);
+        ReplayEndpoints.Map(app);
     }
 
     static IResult Error(int status, string text) => Results.Json(new ErrorReply(text), WireJson.Default.ErrorReply, statusCode: status);
@@ -69,6 +70,8 @@ public static class Endpoints
     static async Task<IResult> Submit(string board, HttpContext http, RankingStore store, RankingOptions options, ILogger<RankingService> log)
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
+        // Only games that re-play rank; a bare score is taken only under the test flag.
+        if (!options.BareScores) return Error(410, "scores are submitted as games: POST /v1/boards/{board}/games with the game's replay");
         var (body, bad) = await ReadBody(http, WireJson.Default.ScoreRequest, options);
         if (bad != null) return bad;
         var (refusal, name) = await Authorize(http, body!.PlayerId, store);

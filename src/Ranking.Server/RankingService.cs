@@ -24,6 +24,8 @@ public sealed class RankingService : IAsyncDisposable
 
     public EmbeddedRedis? Embedded => embedded;
 
+    VerifierProcesses? verifiers;
+
     /// <summary>The first address Kestrel listens on, e.g. http://127.0.0.1:5080.</summary>
     public Uri Address => new(App.Urls.First());
 
@@ -75,6 +77,7 @@ public sealed class RankingService : IAsyncDisposable
         var redis = await ConnectionMultiplexer.ConnectAsync(config);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSingleton<RankingStore>();
+        builder.Services.AddSingleton<ReplayQueueHolder>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<RankingService>>();
@@ -101,6 +104,7 @@ public sealed class RankingService : IAsyncDisposable
 
         await app.StartAsync();
         var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
+        service.verifiers = VerifierProcesses.Start(options, endpoint, log);
         log.LogInformation("ranking service on {Urls}, store {Store} at {Endpoint}{Persistence}", string.Join(' ', app.Urls),
             embedded != null ? "embedded" : "redis", endpoint,
             embedded == null ? "" : embedded.DataDir == null ? " (in memory)" : $" (log in {embedded.DataDir}, durable {options.Durable})");
@@ -112,8 +116,8 @@ public sealed class RankingService : IAsyncDisposable
     {
         var list = new List<string>(args);
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is "--in-memory" && (i + 1 == list.Count || list[i + 1].StartsWith("--", StringComparison.Ordinal)))
-                list[i] = "--in-memory=true";
+            if (list[i] is "--in-memory" or "--workers-elsewhere" && (i + 1 == list.Count || list[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                list[i] += "=true";
         return list.ToArray();
     }
 
@@ -166,6 +170,7 @@ public sealed class RankingService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        verifiers?.Dispose();
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
         await App.StopAsync();
         await App.DisposeAsync();

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Ranking.Server;
+using Ranking.Verifier;
+using StackExchange.Redis;
+
+// A verifier worker: re-plays submitted games with the game's own rules and ranks the valid ones.
+//   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT [--name NAME] [--lease-ms 15000]
+//     [--exit-when-idle-ms N] (quit once no game has waited for N ms; benchmarks) [--hold-ms N] (tests)
+string? redisAt = Environment.GetEnvironmentVariable("RANKING_REDIS");
+string name = Environment.MachineName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+int leaseMs = 15000, idleExitMs = 0, holdMs = 0;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--redis": redisAt = Next(); break;
+        case "--name": name = Next(); break;
+        case "--lease-ms": leaseMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--exit-when-idle-ms": idleExitMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--hold-ms": holdMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (string.IsNullOrEmpty(redisAt))
+{
+    Console.Error.WriteLine("usage: Ranking.Verifier --redis HOST:PORT [--name NAME] [--lease-ms MS] [--exit-when-idle-ms MS]");
+    return 2;
+}
+
+using var loggers = LoggerFactory.Create(l => l.AddJsonConsole(o => o.IncludeScopes = false).SetMinimumLevel(LogLevel.Information));
+var log = loggers.CreateLogger("Ranking.Verifier");
+var config = ConfigurationOptions.Parse(redisAt);
+config.AbortOnConnectFail = false;
+config.ReconnectRetryPolicy = new LinearRetry(500);
+using var redis = await ConnectionMultiplexer.ConnectAsync(config);
+var db = redis.GetDatabase();
+var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+ReplayQueue? queue = null;
+while (queue == null && !stop.IsCancellationRequested)
+{
+    try { queue = await ReplayQueue.OpenAsync(db); }
+    catch (RedisException e)
+    {
+        log.LogWarning("store not reachable yet ({Reason}); trying again", e.GetType().Name);
+        await Task.Delay(1000);
+    }
+}
+if (queue == null) return 0;
+var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System), name, TimeSpan.FromMilliseconds(leaseMs), log)
+{
+    HoldAfterClaim = TimeSpan.FromMilliseconds(holdMs),
+};
+log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", redisAt);
+Console.WriteLine("verifier-ready");
+long idleSince = Environment.TickCount64;
+int done = 0;
+while (!stop.IsCancellationRequested)
+{
+    bool worked;
+    try { worked = await worker.StepAsync(); }
+    catch (RedisException e)
+    {
+        log.LogWarning("store unavailable ({Reason}); the game waits for the next try", e.GetType().Name);
+        await Task.Delay(500);
+        continue;
+    }
+    if (worked)
+    {
+        done++;
+        idleSince = Environment.TickCount64;
+        continue;
+    }
+    if (idleExitMs > 0 && Environment.TickCount64 - idleSince > idleExitMs) break;
+    await Task.Delay(20);
+}
+Console.WriteLine("verified-count " + done.ToString(CultureInfo.InvariantCulture));
+return 0;
