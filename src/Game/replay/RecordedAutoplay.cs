@@ -15,7 +15,7 @@ public static class RecordedAutoplay
 
     /// <param name="frameSeconds">Length of each window frame (uneven, to stand for a real window); null: 1/60 s.</param>
     /// <param name="between">Runs after every step with the games so far (to leave and restore a game, for example).</param>
-    public static List<Played> Play(int mode, int games, int seed, Func<double>? frameSeconds = null, double maxSeconds = 7200, Action<GameHost, List<Played>>? between = null, bool veteran = true)
+    public static List<Played> Play(int mode, int games, int seed, Func<double>? frameSeconds = null, double maxSeconds = 7200, Action<GameHost, List<Played>>? between = null, bool veteran = true, Func<(long seed, string? gameId)>? nextGame = null)
     {
         var played = new List<Played>();
         FinishedReplay? pending = null;
@@ -29,7 +29,7 @@ public static class RecordedAutoplay
                 PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
                 PlayerPrefs.Flush();
             }
-            ReplayRecorder.NextGame = () => (nextSeed++, null);
+            ReplayRecorder.NextGame = nextGame ?? (() => (nextSeed++, null));
             ReplayRecorder.Finished += f => pending = f;
             Rng.Effects = new SeededRandom(seed + 1);
         });
