@@ -74,6 +74,7 @@ public static class Program
         {
             readAhead.Wait();
             GameApp.Boot();
+            RecordGames();
             if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);
             // The desktop's way of asking a program to close (log-out, shutdown, kill): save, then quit.
@@ -135,6 +136,23 @@ public static class Program
     }
 
     /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
+    /// <summary>
+    /// Every game is recorded on a seed of its own: the ranking service's ticket when there is one
+    /// (or, with --seed, N, N + 1, ... for repeatable games, ranked by no board), and a game that
+    /// makes a best goes to the service as its record. The looks draw apart from the game.
+    /// </summary>
+    static void RecordGames()
+    {
+        Rng.Effects = new SeededRandom(Options.Seed);
+        if (Options.Seed is int first)
+        {
+            long next = first;
+            ReplayRecorder.NextGame = () => (next++ & ((1L << 53) - 1), null);
+        }
+        else ReplayRecorder.NextGame = () => Game.Services.SocialManager.Instance.NextGame();
+        ReplayRecorder.Finished += game => Game.Services.SocialManager.Instance.GameFinished(game);
+    }
+
     static void StartAutoplay()
     {
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

@@ -33,6 +33,8 @@ public sealed class OnlineRankingTests : IDisposable
         {
             File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName),
                 "{\"rankingUrl\": \"" + service.Url + "\", \"rankingTimeoutSeconds\": " + timeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+            // These tests follow bests as plain numbers (the kit's test flag); games as replays have tests of their own.
+            SocialManager.Instance.BareScoresForTests = true;
             prepare?.Invoke(h);
             Utilities.PlayerPrefs.Flush();
         });

@@ -13,7 +13,7 @@ namespace Game.Services;
 /// ranking address, the online ranking service. Every call returns at once: network work runs on
 /// the thread pool and its results are queued and applied at the start of a frame on the main thread.
 /// </summary>
-public sealed class SocialManager
+public sealed partial class SocialManager
 {
     public static SocialManager Instance { get; set; } = new();
 
@@ -197,6 +197,7 @@ public sealed class SocialManager
         }
         account = acc;
         retryDelay = 0;
+        SignedInForGames();
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
         Authenticated(true);
@@ -263,7 +264,7 @@ public sealed class SocialManager
         if (panelRequest != 0 && lb.loadingObject.ActiveSelf) return;
         panelRequest = ++requestSeq;
         panelBoard = Settings.LeaderboardId(GPGSIds.ShownMode);
-        lb.SetActiveLoading(true);
+        lb.SetActiveLoading(true, VerifyingOn(panelBoard));
         if (signingIn) return;
         if (!signedIn)
         {
@@ -290,8 +291,9 @@ public sealed class SocialManager
         var name = OnlineName(PlayerName);
         bool rename = acc.name != name;
         var folder = Platform.PersistentDataPath;
-        // The ranking is read after this player's own submissions have landed, so it shows them.
-        var before = Task.WhenAll(submitting.ToArray());
+        // The ranking is read after this player's own submissions have landed and its games have been
+        // verified (or refused), so it shows them.
+        var before = Task.WhenAll(submitting.Concat(VerificationsOf(boardId)).ToArray());
         Task.Run(async () =>
         {
             try { await before.ConfigureAwait(false); }
@@ -368,16 +370,18 @@ public sealed class SocialManager
         // The local file keeps every score too: it is what the kit falls back on.
         Board.FollowName(name);
         Board.Submit(id, name, value);
-        // Not signed in yet: the next sign-in submits every stored best.
-        if (!Online || !signedIn || signingIn || account == null) return;
-        var acc = account;
-        var c = client!;
-        submitting.RemoveAll(static t => t.IsCompleted);
-        submitting.Add(Task.Run(async () =>
+        // Online, a score ranks only as the game that made it: see GameFinished.
+        if (Online && BareScoresForTests && signedIn && !signingIn && account != null)
         {
-            var r = await c.Submit(id, acc.id, acc.token, value).ConfigureAwait(false);
-            arrived.Enqueue(() => Submitted(id, value, r));
-        }));
+            var acc = account;
+            var c = client!;
+            submitting.RemoveAll(static t => t.IsCompleted);
+            submitting.Add(Task.Run(async () =>
+            {
+                var r = await c.Submit(id, acc.id, acc.token, value).ConfigureAwait(false);
+                arrived.Enqueue(() => Submitted(id, value, r));
+            }));
+        }
     }
 
     void Submitted(string id, long value, RankingReply r)
