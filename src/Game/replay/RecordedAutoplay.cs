@@ -11,7 +11,8 @@ namespace Game;
 public static class RecordedAutoplay
 {
     /// <summary>A recorded game, with the board as it stood at the end of the step its record closed in.</summary>
-    public sealed record Played(FinishedReplay Replay, string Board);
+    /// <param name="EndedBy">"explosion", "time", "no moves" or "left" (a game put away unfinished).</param>
+    public sealed record Played(FinishedReplay Replay, string Board, string EndedBy = "");
 
     /// <param name="frameSeconds">Length of each window frame (uneven, to stand for a real window); null: 1/60 s.</param>
     /// <param name="between">Runs after every step with the games so far (to leave and restore a game, for example).</param>
@@ -19,6 +20,7 @@ public static class RecordedAutoplay
     {
         var played = new List<Played>();
         FinishedReplay? pending = null;
+        string endedBy = "";
         long nextSeed = seed * 1000L;
         using var host = GameHost.Start("Menu", seed: seed, prepare: _ =>
         {
@@ -30,7 +32,12 @@ public static class RecordedAutoplay
                 PlayerPrefs.Flush();
             }
             ReplayRecorder.NextGame = nextGame ?? (() => (nextSeed++, null));
-            ReplayRecorder.Finished += f => pending = f;
+            ReplayRecorder.Finished += f =>
+            {
+                pending = f;
+                var m = Manager.instance;
+                endedBy = !f.Over ? "left" : m != null && m.isEndPending ? (Data.idTypeGame == Data.MODE_TIME ? "time" : "explosion") : "no moves";
+            };
             Rng.Effects = new SeededRandom(seed + 1);
         });
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
@@ -50,7 +57,7 @@ public static class RecordedAutoplay
                 {
                     var m = Manager.instance;
                     // Records of games left at once (a restart before a move) carry nothing to prove.
-                    if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : ""));
+                    if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : "", endedBy));
                     pending = null;
                 }
                 between?.Invoke(host, played);

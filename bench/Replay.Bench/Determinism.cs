@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Engine;
+using Game;
+
+namespace Replay.Bench;
+
+/// <summary>
+/// Autoplayed games of every mode recorded on uneven frames (jittered, with long ones now and then),
+/// then played again from their records headless: how many give the same score, board and end.
+/// </summary>
+public static class Determinism
+{
+    public static int Run(int gamesPerMode, int restoredPerMode)
+    {
+        Console.WriteLine($"| mode | games | same score, board and end | with continues | ended by explosion / time up | restored mid-game (same end) | moves (median) | record size (median / largest) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        int failures = 0;
+        foreach (int mode in new[] { 8, 10, 9, 11 })
+        {
+            var watch = Stopwatch.StartNew();
+            var games = new List<RecordedAutoplay.Played>();
+            // Several hosts, each a run of games one after another, as a player plays them.
+            for (int run = 0; games.Count < gamesPerMode; run++)
+                games.AddRange(RecordedAutoplay.Play(mode, Math.Min(50, gamesPerMode - games.Count), seed: 100 + run, frameSeconds: RecordedAutoplay.Jittered(mode * 1000 + run), maxSeconds: 1e6));
+            int same = 0, continues = 0, special = 0;
+            var moves = new List<int>();
+            var sizes = new List<int>();
+            foreach (var g in games)
+            {
+                var v = ReplayCheck.Run(g.Replay.Text);
+                bool ok = v.Valid && v.Score == g.Replay.Score && v.Over == g.Replay.Over && v.Board == g.Board;
+                if (ok) same++;
+                else if (failures++ < 5) Console.Error.WriteLine($"mode {mode}: {v.Reason} score {v.Score}/{g.Replay.Score} board {v.Board}/{g.Board}\n{g.Replay.Text}");
+                if (global::Game.Replay.TryParse(g.Replay.Text, out var r, out _) && r.events.Exists(static e => e.kind == 'c')) continues++;
+                if (g.EndedBy is "explosion" or "time") special++;
+                moves.Add(v.Moves);
+                sizes.Add(g.Replay.Text.Length);
+            }
+            int restoredSame = 0, restored = 0;
+            for (int k = 0; k < restoredPerMode; k++)
+            {
+                var g = Restored(mode, 500 + k);
+                if (g == null) continue;
+                restored++;
+                var v = ReplayCheck.Run(g.Replay.Text);
+                if (v.Valid && v.Score == g.Replay.Score && v.Board == g.Board) restoredSame++;
+                else if (failures++ < 5) Console.Error.WriteLine($"restored, mode {mode}: {v.Reason}\n{g.Replay.Text}");
+            }
+            moves.Sort();
+            sizes.Sort();
+            Console.WriteLine($"| {mode} | {games.Count} | {same} ({100.0 * same / games.Count:0.##} %) | {continues} | {special} | {restoredSame} of {restored} | {moves[moves.Count / 2]} | {sizes[sizes.Count / 2]:N0} / {sizes[^1]:N0} B |");
+            Console.Error.WriteLine($"mode {mode}: {watch.Elapsed.TotalSeconds:0} s");
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>One game left (saved, scene gone) after every 15 moves and restored each time.</summary>
+    static RecordedAutoplay.Played? Restored(int mode, int seed)
+    {
+        int leftAt = 0;
+        void Leave(GameHost host, List<RecordedAutoplay.Played> played)
+        {
+            var p = AutoPlayer.instance;
+            var m = Manager.instance;
+            if (p == null || m == null || !m.IsAlive || played.Count > 0) return;
+            if (SceneManager.ActiveScene != GamePlayScene.Name || p.Dragging || Data.idPopup != 0 || Data.isGameOver || !m.isGameLoaded) return;
+            if (p.Moves < leftAt + 15) return;
+            leftAt = p.Moves;
+            World.RaiseApplicationPause(true);
+            SceneManager.LoadScene(MenuScene.Name);
+        }
+        var games = RecordedAutoplay.Play(mode, 1, seed, RecordedAutoplay.Jittered(seed), between: Leave, maxSeconds: 1e6);
+        return games.Count > 0 ? games[0] : null;
+    }
+}
