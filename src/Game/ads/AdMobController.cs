@@ -63,9 +63,14 @@ public sealed class AdMobController : Component
 
     void OnRewardedAdCompleted(string network, string adname, double value)
     {
-        BackFromRewardedAd();
         var manager = Manager.instance;
-        if (!manager.Exists()) return;
+        if (!manager.Exists())
+        {
+            BackFromRewardedAd();
+            return;
+        }
+        // The game's time runs again where the continue is taken, at the top of the controller's next
+        // update: the moment a record of the game can name (a rocket in flight waits until then too).
         manager.ContinueBought();
     }
 
@@ -88,7 +93,7 @@ public sealed class AdMobController : Component
     /// close is the return from the ad, so the "watched a video" mark has done its job here; left
     /// set, it would swallow the interstitial of some later, unrelated return to the window.
     /// </summary>
-    static void BackFromRewardedAd()
+    public static void BackFromRewardedAd()
     {
         Tweens.PlayAll();
         Data.isViewVideo = false;

@@ -35,6 +35,7 @@ public sealed partial class Manager
             offerOpen = false;
             ReplayRecorder.Mark('d');
         }
+        adShowing = false;
         ReplayRecorder.End(score, over: true);
 
         if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.PauseTime(true);

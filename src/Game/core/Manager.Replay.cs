@@ -23,6 +23,39 @@ public sealed partial class Manager
 
     public bool IsOfferOpen => offerOpen;
 
+    /// <summary>The offer was answered with the ad, which is still playing (everything of the game stands still).</summary>
+    bool adShowing;
+
+    /// <summary>The player chose to watch the ad for the continue: the game stands still until it ends.</summary>
+    public void ContinueAdStarted()
+    {
+        if (!offerOpen) return;
+        adShowing = true;
+        ReplayRecorder.Mark('a');
+    }
+
+    /// <summary>A re-play starts the continue's ad as the player did (without a card): false when no offer waits for it.</summary>
+    public bool StartOfferedAd()
+    {
+        if (!offerOpen || adShowing || IsEnding) return false;
+        SaveMe.instance?.CloseForAd();
+        ContinueAdStarted();
+        Tweens.PauseAll();
+        Data.isViewVideo = true;
+        return true;
+    }
+
+    /// <summary>A re-play's ad that was skipped or failed: the game ends as a refused offer does.</summary>
+    public bool EndOfferedAd()
+    {
+        if (!offerOpen || !adShowing || IsEnding) return false;
+        AdMobController.BackFromRewardedAd();
+        adShowing = false;
+        SetTxtEnd(true, true);
+        GameOverFunction();
+        return true;
+    }
+
     string? replayKeyOf;
     string replayKey = "";
 
@@ -50,6 +83,8 @@ public sealed partial class Manager
     void ApplyBoughtContinue()
     {
         continueBought = false;
+        AdMobController.BackFromRewardedAd();
+        adShowing = false;
         if (!offerOpen || IsEnding) return;
         offerOpen = false;
         ReplayRecorder.Mark('c');
@@ -63,8 +98,7 @@ public sealed partial class Manager
     /// </summary>
     public bool TakeOfferedContinue()
     {
-        if (!offerOpen || IsEnding) return false;
-        SaveMe.instance?.CloseForAd();
+        if (!offerOpen || !adShowing || IsEnding) return false;
         continueBought = true;
         ApplyBoughtContinue();
         return true;

@@ -176,8 +176,9 @@ public sealed class Replay
 /// <summary>
 /// One thing the player did. As text: frames since the previous event (game steps of 1/60 s; the
 /// first of each stretch of play counts from the stretch's start), then a letter, then its values:
-/// <c>p</c> slot.row.column.piece (a piece released on a cell), <c>c</c> a continue taken, <c>d</c> a
-/// continue declined, <c>s</c> the settings opened, <c>r</c> the settings closed to play on, <c>u</c>
+/// <c>p</c> slot.row.column.piece (a piece released on a cell), <c>a</c> the continue's ad begun (the
+/// game stands still while it plays), <c>c</c> the continue taken once the ad has ended, <c>d</c> a
+/// continue declined (or its ad skipped or failed), <c>s</c> the settings opened, <c>r</c> the settings closed to play on, <c>u</c>
 /// the tip closed, <c>l</c> the game left (saved) here and taken up again later (the next stretch
 /// counts from the restored game's start), <c>e</c> the end of the record. A capital letter marks an
 /// event that came after the step's updates (through a dialog's button) rather than in them.
@@ -189,7 +190,7 @@ public struct ReplayEvent
     public bool late;
     public int slot, i, j, piece;
 
-    public const string Kinds = "pcdsrule";
+    public const string Kinds = "pacdsrule";
 
     public void AppendTo(TextBuffer text)
     {

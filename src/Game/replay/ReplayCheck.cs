@@ -103,7 +103,11 @@ public sealed class ReplayCheck
         bool over = m != null && (m.IsEnding || Data.isGameOver);
         if (refusal == null && score != r.score) refusal = $"the game re-plays to {score} points, not the {r.score} claimed";
         if (refusal == null && recorded == null) refusal = "the game did not end its record";
-        if (refusal == null && !SameEvents(recorded!.Text)) refusal = "the game did not take every event as recorded";
+        if (refusal == null && !SameEvents(recorded!.Text))
+        {
+            refusal = "the game did not take every event as recorded";
+            if (Environment.GetEnvironmentVariable("JEWEL_LATTICE_REPLAY_DEBUG") != null) Console.Error.WriteLine("re-played as: " + recorded.Text);
+        }
         return new ReplayVerdict(refusal == null, refusal ?? "", score, over, board, moves, frames, r.gameId, r.seed, r.mode);
     }
 
@@ -200,12 +204,15 @@ public sealed class ReplayCheck
         switch (e.kind)
         {
             case 'p': Move(m, e); break;
+            case 'a':
+                if (!m.StartOfferedAd()) refusal = $"event {next}: a continue's ad with no offer open";
+                break;
             case 'c':
-                if (!m.TakeOfferedContinue()) refusal = $"event {next}: a continue taken with no offer open";
+                if (!m.TakeOfferedContinue()) refusal = $"event {next}: a continue taken with no offer open (or without its ad)";
                 break;
             case 'd':
                 if (!m.IsOfferOpen) { refusal = $"event {next}: a continue declined with no offer open"; break; }
-                SaveMe.instance?.ButtonNoThank();
+                if (!m.EndOfferedAd()) SaveMe.instance?.ButtonNoThank();
                 break;
             case 's':
                 GamePlayUI.instance?.SettingClick();
@@ -255,7 +262,7 @@ public sealed class ReplayCheck
     }
 
     /// <summary>The player's game made the offer when the record answers it next.</summary>
-    bool OfferMade() => next < replay.events.Count && replay.events[next].kind is 'c' or 'd';
+    bool OfferMade() => next < replay.events.Count && replay.events[next].kind is 'a' or 'c' or 'd';
 
     void Reload()
     {
@@ -279,6 +286,8 @@ public sealed class ReplayCheck
         done = true;
         var m = Manager.instance;
         if (m == null) return;
+        if (Environment.GetEnvironmentVariable("JEWEL_LATTICE_REPLAY_DEBUG") != null)
+            Console.Error.WriteLine($"at the end mark: ending {m.IsEnding} over {Data.isGameOver} popup {Data.idPopup} offer {m.IsOfferOpen} saveMe {m.countSaveMe} pause {Data.isPauseGame} blocks {m.blocks.Count} frame {Time.frameCount - prevFrame}");
         board = Manager.BoardDigest(m.BuildGameData(true));
     }
 }

@@ -59,6 +59,7 @@ public sealed class SaveMe : Component
     /// <summary>Watch the ad; its outcome continues or ends the game.</summary>
     public void ButtonOK()
     {
+        Manager.instance?.ContinueAdStarted();
         Hide(resumeClock: false);
         if (AdMobController.instance.Exists()) AdMobController.instance.ShowReward();
     }

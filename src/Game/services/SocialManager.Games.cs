@@ -27,6 +27,9 @@ public sealed partial class SocialManager
     /// <summary>Where a game waits until the service has taken it: one file per game, removed once it is queued there.</summary>
     public static string GamesFolder => Path.Combine(Platform.PersistentDataPath, "games-to-send");
 
+    /// <summary>A ticket for the next game of this board has arrived.</summary>
+    public bool HasTicketFor(string board) => tickets.ContainsKey(board);
+
     /// <summary>A game of this board has been sent and its verification is not over yet.</summary>
     public bool VerifyingOn(string board)
     {

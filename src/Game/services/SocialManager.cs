@@ -197,10 +197,10 @@ public sealed partial class SocialManager
         }
         account = acc;
         retryDelay = 0;
-        SignedInForGames();
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
         Authenticated(true);
+        SignedInForGames();
         if (panelRequest != 0) FetchPanel();
     }
 
