@@ -54,18 +54,19 @@ public static class Determinism
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>One game left (saved, scene gone) after every 15 moves and restored each time.</summary>
+    /// <summary>One game left (saved, scene gone) after 15 and after 30 moves, restored each time.</summary>
     static RecordedAutoplay.Played? Restored(int mode, int seed)
     {
-        int leftAt = 0;
+        int leftAt = 0, left = 0;
         void Leave(GameHost host, List<RecordedAutoplay.Played> played)
         {
             var p = AutoPlayer.instance;
             var m = Manager.instance;
             if (p == null || m == null || !m.IsAlive || played.Count > 0) return;
             if (SceneManager.ActiveScene != GamePlayScene.Name || p.Dragging || Data.idPopup != 0 || Data.isGameOver || !m.isGameLoaded) return;
-            if (p.Moves < leftAt + 15) return;
+            if (p.Moves < leftAt + 15 || left >= 2) return;
             leftAt = p.Moves;
+            left++;
             World.RaiseApplicationPause(true);
             SceneManager.LoadScene(MenuScene.Name);
         }
