@@ -36,6 +36,7 @@ public abstract class Backend : IAsyncLifetime
             // These tests drive the bare-score route; the verified games have tests of their own.
             o.BareScores = true;
             o.Verifiers = 0;
+            o.RegistrationsPerAddress = 100_000;
             adjust?.Invoke(o);
         }, logging);
 
@@ -80,10 +81,13 @@ public sealed class RedisServerProcess : IDisposable
     Process? process;
     readonly string dir;
 
-    RedisServerProcess(int port, string dir)
+    readonly string[] extra;
+
+    RedisServerProcess(int port, string dir, string[] extra)
     {
         Port = port;
         this.dir = dir;
+        this.extra = extra;
     }
 
     public int Port { get; }
@@ -97,10 +101,11 @@ public sealed class RedisServerProcess : IDisposable
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Any(d => File.Exists(Path.Combine(d, name)));
 
-    public static async Task<RedisServerProcess> StartAsync()
+    /// <summary>A new server; <paramref name="extra"/> are more redis-server options (e.g. --requirepass).</summary>
+    public static async Task<RedisServerProcess> StartAsync(params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("ranking-redis-").FullName;
-        var server = new RedisServerProcess(FreePort(), dir);
+        var server = new RedisServerProcess(FreePort(), dir, extra);
         await server.StartAgainAsync();
         return server;
     }
@@ -115,8 +120,8 @@ public sealed class RedisServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
-                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no" })
+        foreach (var a in (string[])[ "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no", .. extra])
             info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
