@@ -92,7 +92,8 @@ public sealed class OnlineRankingTests : IDisposable
             game.Seconds(0.3f);
             Assert.Null(service.BestOf(GPGSIds.leaderboard_bomb_mode, id));
             Assert.Null(service.BestOf(GPGSIds.leaderboard_time_mode, id));
-            Assert.Equal(2, service.Count("POST /v1/boards/"));
+            // Two scores (the kit's tickets for the next games are asked for on the same boards' routes).
+            Assert.Equal(2, service.Requests.Count(r => r.StartsWith("POST /v1/boards/", StringComparison.Ordinal) && r.Contains("/scores", StringComparison.Ordinal)));
             Assert.Equal("Alice", service.NameOf(id));
             // The silent sign-in opened nothing.
             game.Seconds(0.5f);
