@@ -14,8 +14,30 @@ return mode switch
     "determinism" => Determinism.Run(Arg(1, 1000), Arg(2, 50)),
     "throughput" => await Throughput.RunAsync(Arg(1, 240), Arg(2, 60)),
     "faults" => await Faults.RunAsync(),
+    "records" => Records(args[1]),
     _ => Usage(),
 };
+
+// Re-plays the records a window wrote with --record-games DIR.
+static int Records(string folder)
+{
+    int same = 0, all = 0;
+    var byMode = new SortedDictionary<int, (int all, int same)>();
+    foreach (var file in Directory.GetFiles(folder, "*.json").Order())
+    {
+        var text = File.ReadAllText(file);
+        if (!global::Game.Replay.TryParse(text, out var r, out _)) continue;
+        var v = ReplayCheck.Run(text);
+        bool ok = v.Valid && v.Score == r.score;
+        if (!ok) Console.Error.WriteLine($"{Path.GetFileName(file)}: {v.Reason}");
+        all++;
+        if (ok) same++;
+        var m = byMode.GetValueOrDefault(r.mode);
+        byMode[r.mode] = (m.all + 1, m.same + (ok ? 1 : 0));
+    }
+    foreach (var (mode, c) in byMode) Console.WriteLine($"mode {mode}: {c.same} of {c.all} records re-play to their score and end");
+    return same == all ? 0 : 1;
+}
 
 static int Usage()
 {

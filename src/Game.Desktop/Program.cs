@@ -151,6 +151,19 @@ public static class Program
         }
         else ReplayRecorder.NextGame = () => Game.Services.SocialManager.Instance.NextGame();
         ReplayRecorder.Finished += game => Game.Services.SocialManager.Instance.GameFinished(game);
+        if (Options.RecordGames is { } folder)
+        {
+            int n = 0;
+            ReplayRecorder.Finished += game =>
+            {
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                    File.WriteAllText(Path.Combine(folder, $"game-{++n:D4}-mode{game.Mode}-score{game.Score}.json"), game.Text);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"game record not written to {folder}: {e.Message}"); }
+            };
+        }
     }
 
     static void StartAutoplay()

@@ -59,3 +59,49 @@ public class RestoredReplayTests
         Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
     }
 }
+
+/// <summary>Dialogs, the tip and a restart from the settings are part of the record, and hold the clock in the re-play as they did.</summary>
+[Collection("Static state")]
+public class DialogReplayTests
+{
+    [Theory]
+    [InlineData(9)]
+    [InlineData(11)]
+    public void Settings_opened_and_closed_the_tip_and_a_restart_replay_to_the_same_ends(int mode)
+    {
+        int step = 0, pausedAt = -1;
+        bool restarted = false;
+        void Dialogs(GameHost host, List<RecordedAutoplay.Played> played)
+        {
+            step++;
+            var p = AutoPlayer.instance;
+            var m = Manager.instance;
+            if (p == null || m == null || !m.IsAlive || SceneManager.ActiveScene != GamePlayScene.Name || p.Dragging) return;
+            if (pausedAt < 0 && p.Moves >= 4 && Data.idPopup == 0 && !Data.isPauseGame && !Data.isPlayEffect)
+            {
+                GamePlayUI.instance.SettingClick();
+                pausedAt = step;
+            }
+            else if (pausedAt > 0 && step == pausedAt + 150 && Data.idPopup == 1) Setting.instance.ResumeButton();
+            else if (!restarted && p.Moves >= 12 && Data.idPopup == 0 && !Data.isPauseGame && !Data.isPlayEffect)
+            {
+                restarted = true;
+                GamePlayUI.instance.SettingClick();
+                Setting.instance.ReSetButton();
+            }
+        }
+        var games = RecordedAutoplay.Play(mode, 2, seed: 21, frameSeconds: RecordedAutoplay.Jittered(7), between: Dialogs, veteran: false);
+        Assert.True(restarted);
+        Assert.Contains(games, g => g.Replay.Text.Contains("\"start\":\"restart\"", StringComparison.Ordinal));
+        Assert.Contains(games, g => Replay.TryParse(g.Replay.Text, out var r, out _) && r.tip && r.events.Exists(e => e.kind == 'u'));
+        Assert.Contains(games, g => Replay.TryParse(g.Replay.Text, out var r, out _) && r.events.Exists(e => e.kind == 's'));
+        foreach (var g in games)
+        {
+            var v = ReplayCheck.Run(g.Replay.Text);
+            Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+            Assert.Equal((g.Replay.Score, g.Replay.Over), (v.Score, v.Over));
+            // A game left for a new one is compared by its record; the board is the next game's by then.
+            if (g.Replay.Over) Assert.Equal(g.Board, v.Board);
+        }
+    }
+}

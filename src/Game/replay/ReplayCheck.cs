@@ -120,7 +120,9 @@ public sealed class ReplayCheck
         {
             var a = again.events[k];
             var b = replay.events[k];
-            if (a.dt != b.dt || a.kind != b.kind || a.late != b.late || a.slot != b.slot || a.i != b.i || a.j != b.j || a.piece != b.piece) return false;
+            // The end mark of a game left for another comes where the next game began, in whatever part of its step.
+            bool lateMatters = !(a.kind == 'e' && k == again.events.Count - 1);
+            if (a.dt != b.dt || a.kind != b.kind || (lateMatters && a.late != b.late) || a.slot != b.slot || a.i != b.i || a.j != b.j || a.piece != b.piece) return false;
         }
         return true;
     }
@@ -289,5 +291,8 @@ public sealed class ReplayCheck
         if (Environment.GetEnvironmentVariable("JEWEL_LATTICE_REPLAY_DEBUG") != null)
             Console.Error.WriteLine($"at the end mark: ending {m.IsEnding} over {Data.isGameOver} popup {Data.idPopup} offer {m.IsOfferOpen} saveMe {m.countSaveMe} pause {Data.isPauseGame} blocks {m.blocks.Count} frame {Time.frameCount - prevFrame}");
         board = Manager.BoardDigest(m.BuildGameData(true));
+        // A game left for a new one (a restart, play again, a new game) closed its record when the new
+        // one began: here the record is closed where its end mark says.
+        if (ReplayRecorder.Active && !m.IsEnding) ReplayRecorder.End(m.score, over: false);
     }
 }
