@@ -86,6 +86,8 @@ public static class Program
         }
         finally
         {
+            // A game just sent reaches the service before the game goes (a few seconds at most).
+            Game.Services.SocialManager.Instance.FinishSending(TimeSpan.FromSeconds(3));
             host.Close();
             stats?.Print(Console.Out);
             Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
@@ -137,19 +139,20 @@ public static class Program
 
     /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
     /// <summary>
-    /// Every game is recorded on a seed of its own: the ranking service's ticket when there is one
-    /// (or, with --seed, N, N + 1, ... for repeatable games, ranked by no board), and a game that
+    /// Every game is recorded on a seed of its own: the ranking service's ticket when there is one,
+    /// else one of this computer's (with --seed, N, N + 1, ... for repeatable games), and a game that
     /// makes a best goes to the service as its record. The looks draw apart from the game.
     /// </summary>
     static void RecordGames()
     {
         Rng.Effects = new SeededRandom(Options.Seed);
+        Func<long>? local = null;
         if (Options.Seed is int first)
         {
             long next = first;
-            ReplayRecorder.NextGame = () => (next++ & ((1L << 53) - 1), null);
+            local = () => next++ & ((1L << 53) - 1);
         }
-        else ReplayRecorder.NextGame = () => Game.Services.SocialManager.Instance.NextGame();
+        ReplayRecorder.NextGame = () => Game.Services.SocialManager.Instance.NextGame(local);
         ReplayRecorder.Finished += game => Game.Services.SocialManager.Instance.GameFinished(game);
         if (Options.RecordGames is { } folder)
         {

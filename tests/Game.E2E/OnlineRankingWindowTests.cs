@@ -159,7 +159,13 @@ public class OnlineRankingWindowTests
             int aliceScore = Play(alice, 10, 3);
             int bobScore = Play(bob, 8, 5);
             Assert.True(aliceScore > 0 && bobScore > 0);
-            var top10 = server.Get("/v1/boards/leaderboard_classic_10x10_mode/top?count=10");
+            // Each game went as its replay and ranks once the service's verifier has played it again.
+            string top10 = "";
+            for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until; Thread.Sleep(250))
+            {
+                top10 = server.Get("/v1/boards/leaderboard_classic_10x10_mode/top?count=10");
+                if (top10.Contains("\"name\":\"Alice\",\"score\":" + aliceScore, StringComparison.Ordinal)) break;
+            }
             Assert.Contains("\"name\":\"Alice\",\"score\":" + aliceScore, top10);
 
             // Bob, on a fresh menu: the panel is the 10 × 10 one, Alice first; Bob, who never played it, unranked.

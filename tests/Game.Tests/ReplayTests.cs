@@ -25,6 +25,21 @@ public class ReplayTests
     }
 }
 
+/// <summary>The 10 × 10 tutorial and the game it runs into play again from their record too.</summary>
+[Collection("Static state")]
+public class TutorialReplayTests
+{
+    [Fact]
+    public void A_first_game_with_its_tutorial_boards_replays_to_the_same_end()
+    {
+        var g = RecordedAutoplay.Play(10, 1, seed: 2, veteran: false)[0];
+        Assert.Contains("\"help\":0", g.Replay.Text);
+        var v = ReplayCheck.Run(g.Replay.Text);
+        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+    }
+}
+
 /// <summary>Games left mid-way (saved, the scene gone, the game restored from its save) still play again whole.</summary>
 [Collection("Static state")]
 public class RestoredReplayTests

@@ -259,8 +259,10 @@ public sealed class ReplayCheck
             return;
         }
         moves++;
+        // A move the game takes is one it records (the tutorial takes its piece off the tray a second later).
+        int recorded = ReplayRecorder.EventText.Length;
         piece.DropOn(e.i, e.j);
-        if (m.blocks.Contains(piece) && Data.countHelp > 3) refusal = $"event {next}: the game did not take the move";
+        if (ReplayRecorder.EventText.Length == recorded) refusal = $"event {next}: the game did not take the move";
     }
 
     /// <summary>The player's game made the offer when the record answers it next.</summary>

@@ -23,6 +23,14 @@ public sealed partial class SocialManager
     readonly Dictionary<string, (string gameId, long seed)> tickets = new();
     readonly HashSet<string> ticketAsked = new();
     readonly List<(string board, Task task)> verifying = new();
+    readonly List<Task> posting = new();
+
+    /// <summary>On the way out: waits (at most <paramref name="longest"/>) for games on their way to the service to arrive there.</summary>
+    public void FinishSending(TimeSpan longest)
+    {
+        try { Task.WaitAll(posting.ToArray(), longest); }
+        catch (AggregateException) { }
+    }
 
     /// <summary>Where a game waits until the service has taken it: one file per game, removed once it is queued there.</summary>
     public static string GamesFolder => Path.Combine(Platform.PersistentDataPath, "games-to-send");
@@ -47,7 +55,11 @@ public sealed partial class SocialManager
     /// ahead of it when the service gave one, else a seed of this computer's own (a game played
     /// offline, ranked by no board; see the README).
     /// </summary>
-    public (long seed, string? gameId) NextGame()
+    public (long seed, string? gameId) NextGame() => NextGame(null);
+
+    /// <inheritdoc cref="NextGame()"/>
+    /// <param name="localSeed">Where a game without a ticket gets its seed (repeatable games); null: a random one.</param>
+    public (long seed, string? gameId) NextGame(Func<long>? localSeed)
     {
         var board = Settings.LeaderboardId(Data.idTypeGame);
         if (board != null && tickets.Remove(board, out var t))
@@ -56,7 +68,7 @@ public sealed partial class SocialManager
             return (t.seed, t.gameId);
         }
         if (board != null && Online) AskTicket(board);
-        return ((long)((ulong)Random.Shared.NextInt64() >> 11), null);
+        return (localSeed != null ? localSeed() : (long)((ulong)Random.Shared.NextInt64() >> 11), null);
     }
 
     void SignedInForGames()
@@ -143,6 +155,9 @@ public sealed partial class SocialManager
             var c = client!;
             var game = g;
             var sent = new TaskCompletionSource();
+            var posted = new TaskCompletionSource();
+            posting.RemoveAll(static t => t.IsCompleted);
+            posting.Add(posted.Task);
             verifying.RemoveAll(static v => v.task.IsCompleted);
             verifying.Add((game.board, sent.Task));
             Task.Run(async () =>
@@ -151,6 +166,9 @@ public sealed partial class SocialManager
                 {
                     var r = await c.SubmitGame(game.board, acc.id, acc.token, game.gameId, game.score, game.replay).ConfigureAwait(false);
                     var sub = r.status == 202 ? RankingClient.ReadSubmission(r.body) : null;
+                    // Queued by the service: its file can go even if the game quits before the main thread hears of it.
+                    if (sub != null) { try { File.Delete(file); } catch (IOException) { } }
+                    posted.TrySetResult();
                     arrived.Enqueue(() => GameSent(file, game, r, sub));
                     if (sub == null) return;
                     // The outcome, asked for until the service has one (a verifier may be busy for a while).
@@ -166,7 +184,11 @@ public sealed partial class SocialManager
                     }
                     arrived.Enqueue(() => Log.Warning($"services: no outcome yet for the game of {game.score} on {game.board}; the board will show it once verified"));
                 }
-                finally { sent.TrySetResult(); }
+                finally
+                {
+                    posted.TrySetResult();
+                    sent.TrySetResult();
+                }
             });
         }
     }
@@ -176,7 +198,6 @@ public sealed partial class SocialManager
         sending.Remove(file);
         if (submission != null)
         {
-            try { File.Delete(file); } catch (IOException) { }
             Log.Info($"services: the game of {game.score} on {game.board} is being verified");
             return;
         }
