@@ -54,6 +54,23 @@ public static class Determinism
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>Time mode played to the end of its clock: the player stops after 10 to 49 moves and time runs out.</summary>
+    public static int TimeUp(int count)
+    {
+        int failures = 0, timeUp = 0, timeSame = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var g = RecordedAutoplay.Play(9, 1, seed: 700 + k, frameSeconds: RecordedAutoplay.Jittered(k), maxSeconds: 1e6, movesWanted: 10 + k % 40);
+            if (g.Count == 0) continue;
+            if (g[0].EndedBy == "time") timeUp++;
+            var v = ReplayCheck.Run(g[0].Replay.Text);
+            if (v.Valid && v.Score == g[0].Replay.Score && v.Board == g[0].Board) timeSame++;
+            else if (failures++ < 5) Console.Error.WriteLine($"time up: {v.Reason}\n{g[0].Replay.Text}");
+        }
+        Console.WriteLine($"\ntime mode played until the clock ran out: {count} games, {timeUp} ended by time up, {timeSame} re-played to the same score, board and end");
+        return failures == 0 ? 0 : 1;
+    }
+
     /// <summary>One game left (saved, scene gone) after 15 and after 30 moves, restored each time.</summary>
     static RecordedAutoplay.Played? Restored(int mode, int seed)
     {

@@ -7,6 +7,8 @@ using Replay.Bench;
 //   determinism [games-per-mode=1000] [restored-per-mode=50]
 //   throughput  [typical-games=240] [long-games=60]
 //   faults
+//   timeup      [games=100]   time mode played until its clock runs out
+//   records     DIR           re-plays the records a window wrote with --record-games DIR
 string mode = args.Length > 0 ? args[0] : "determinism";
 int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], CultureInfo.InvariantCulture, out int v) ? v : fallback;
 return mode switch
@@ -15,6 +17,7 @@ return mode switch
     "throughput" => await Throughput.RunAsync(Arg(1, 240), Arg(2, 60)),
     "faults" => await Faults.RunAsync(),
     "records" => Records(args[1]),
+    "timeup" => Determinism.TimeUp(Arg(1, 100)),
     _ => Usage(),
 };
 
@@ -41,6 +44,6 @@ static int Records(string folder)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Replay.Bench determinism [games] [restored] | throughput [typical] [long] | faults");
+    Console.Error.WriteLine("usage: Replay.Bench determinism [games] [restored] | throughput [typical] [long] | faults | timeup [games] | records DIR");
     return 2;
 }

@@ -120,3 +120,18 @@ public class DialogReplayTests
         }
     }
 }
+
+/// <summary>Time mode to the end of its clock, add-time cells and all.</summary>
+[Collection("Static state")]
+public class TimeUpReplayTests
+{
+    [Fact]
+    public void A_time_mode_game_that_runs_out_of_time_replays_to_the_same_end()
+    {
+        var g = RecordedAutoplay.Play(9, 1, seed: 31, frameSeconds: RecordedAutoplay.Jittered(31), movesWanted: 25)[0];
+        Assert.Equal("time", g.EndedBy);
+        var v = ReplayCheck.Run(g.Replay.Text);
+        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+    }
+}

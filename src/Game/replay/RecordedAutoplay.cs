@@ -16,7 +16,7 @@ public static class RecordedAutoplay
 
     /// <param name="frameSeconds">Length of each window frame (uneven, to stand for a real window); null: 1/60 s.</param>
     /// <param name="between">Runs after every step with the games so far (to leave and restore a game, for example).</param>
-    public static List<Played> Play(int mode, int games, int seed, Func<double>? frameSeconds = null, double maxSeconds = 7200, Action<GameHost, List<Played>>? between = null, bool veteran = true, Func<(long seed, string? gameId)>? nextGame = null)
+    public static List<Played> Play(int mode, int games, int seed, Func<double>? frameSeconds = null, double maxSeconds = 7200, Action<GameHost, List<Played>>? between = null, bool veteran = true, Func<(long seed, string? gameId)>? nextGame = null, int movesWanted = -1)
     {
         var played = new List<Played>();
         FinishedReplay? pending = null;
@@ -43,6 +43,8 @@ public static class RecordedAutoplay
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.mode = mode;
         player.gamesWanted = games;
+        // A player who stops after so many moves: in time mode the clock then runs out.
+        player.movesWanted = movesWanted;
         var clock = new FixedStepClock();
         double t = 0;
         while (played.Count < games && t < maxSeconds)
