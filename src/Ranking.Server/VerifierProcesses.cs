@@ -59,7 +59,7 @@ public sealed class VerifierProcesses : IDisposable
     {
         var info = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--redis", redis, "--name", $"service-{Environment.ProcessId}-{k}" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--redis", redis, "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
         p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.Error.WriteLine(e.Data); };

@@ -7,9 +7,10 @@ using StackExchange.Redis;
 // A verifier worker: re-plays submitted games with the game's own rules and ranks the valid ones.
 //   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT [--name NAME] [--lease-ms 15000]
 //     [--exit-when-idle-ms N] (quit once no game has waited for N ms; benchmarks) [--hold-ms N] (tests)
+//     [--parent PID] (quit when that process is gone: a service's own workers never outlive it)
 string? redisAt = Environment.GetEnvironmentVariable("RANKING_REDIS");
 string name = Environment.MachineName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-int leaseMs = 15000, idleExitMs = 0, holdMs = 0;
+int leaseMs = 15000, idleExitMs = 0, holdMs = 0, parent = 0;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -20,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--lease-ms": leaseMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--exit-when-idle-ms": idleExitMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--hold-ms": holdMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--parent": parent = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -39,6 +41,7 @@ var db = redis.GetDatabase();
 var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+if (parent > 0) _ = WatchParentAsync(parent, stop, log);
 
 ReplayQueue? queue = null;
 while (queue == null && !stop.IsCancellationRequested)
@@ -80,3 +83,28 @@ while (!stop.IsCancellationRequested)
 }
 Console.WriteLine("verified-count " + done.ToString(CultureInfo.InvariantCulture));
 return 0;
+
+// A service killed with -9 cannot stop its workers: they see it gone and stop by themselves (the
+// game in hand is finished first; one claimed and not yet decided goes to another worker after its lease).
+static async Task WatchParentAsync(int pid, CancellationTokenSource stop, ILogger log)
+{
+    DateTime? started = StartOf(pid);
+    while (!stop.IsCancellationRequested)
+    {
+        await Task.Delay(500);
+        if (started != null && StartOf(pid) == started) continue;
+        log.LogInformation("the service that started this verifier (process {Pid}) is gone; stopping", pid);
+        stop.Cancel();
+    }
+}
+
+// The process's start time, to tell it from a later one given the same id; null when it is gone.
+static DateTime? StartOf(int pid)
+{
+    try
+    {
+        using var p = System.Diagnostics.Process.GetProcessById(pid);
+        return p.HasExited ? null : p.StartTime;
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
+}
