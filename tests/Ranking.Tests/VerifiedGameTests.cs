@@ -60,9 +60,9 @@ public abstract class VerifiedGameTests(Backend backend)
         return n;
     }
 
-    protected async Task<long> BestOnBoardAsync(Api.Player p)
+    protected async Task<long> BestOnBoardAsync(Api.Player p, string board = Api.Board)
     {
-        var text = await Http.RankingTextAsync(p.Id);
+        var text = await Http.RankingTextAsync(p.Id, board);
         using var doc = JsonDocument.Parse(text);
         return doc.RootElement.GetProperty("score").GetInt64();
     }
@@ -145,6 +145,60 @@ public abstract class VerifiedGameTests(Backend backend)
             var kept = await db.StreamRangeAsync(ReplayKeys.Refused(o.GetProperty("board").GetString()!));
             Assert.Contains(kept, e => e["sub"] == sub && ((string?)e["reason"] ?? "").Contains(reason));
         }
+    }
+
+    [SkippableFact]
+    public async Task Every_forged_or_broken_record_the_game_refuses_is_refused_by_the_service_and_none_ranks()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var board = "leaderboard_time_mode";
+        var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
+        // Each forgery on a ticket of its own for the honest game's seed, so that only the record can give it away.
+        async Task<string> TicketAsync()
+        {
+            var id = Tokens.NewId();
+            await db.HashSetAsync(ReplayKeys.Ticket(id), [new("player", ann.Id), new("board", board), new("seed", Game.Tests.Forgeries.Seed), new("issued", 0)]);
+            await db.KeyExpireAsync(ReplayKeys.Ticket(id), TimeSpan.FromMinutes(10));
+            return id;
+        }
+        var placeholder = Tokens.NewId();
+        var honest = Game.Tests.Forgeries.Honest(placeholder);
+        var queued = new List<(string What, string Sub)>();
+        var wrong = new List<string>();
+        foreach (var row in Game.Tests.Forgeries.All)
+        {
+            var (what, forge) = ((string)row[0], (Func<string, string>)row[1]);
+            var id = await TicketAsync();
+            var text = forge(honest.Text).Replace(placeholder, id);
+            // The score claimed is the one the record claims, as a forger would send it.
+            var claimed = System.Text.RegularExpressions.Regex.Match(text, "\"score\":(\\d+)}$");
+            long score = claimed.Success && long.TryParse(claimed.Groups[1].Value, out long s) && s <= int.MaxValue ? s : honest.Score;
+            try
+            {
+                var (status, sub) = await SubmitAsync(ann, honest, score: score, gameId: id, replay: text, board: board);
+                if (status == HttpStatusCode.Accepted) queued.Add((what, sub));
+                else if (status is not (HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge)) wrong.Add($"{what}: answered {status}");
+            }
+            // A body far over the limit may be cut off before its reply.
+            catch (HttpRequestException) when (text.Length > 1024 * 1024) { }
+        }
+        await VerifyAllAsync();
+        foreach (var (what, sub) in queued)
+        {
+            var o = await OutcomeAsync(sub);
+            if (o.GetProperty("status").GetString() != "refused" || string.IsNullOrEmpty(o.GetProperty("reason").GetString())) wrong.Add($"{what}: {o}");
+        }
+        Assert.True(wrong.Count == 0, string.Join('\n', wrong));
+        Assert.True(queued.Count >= 25, $"only {queued.Count} forgeries reached the verifier");
+        Assert.Equal(0, await BestOnBoardAsync(ann, board));
+
+        // The honest record itself ranks: the refusals above were the forgeries'.
+        var honestId = await TicketAsync();
+        var (_, honestSub) = await SubmitAsync(ann, honest, gameId: honestId, replay: honest.Text.Replace(placeholder, honestId), board: board);
+        await VerifyAllAsync();
+        Assert.Equal("verified", (await OutcomeAsync(honestSub)).GetProperty("status").GetString());
+        Assert.Equal(honest.Score, await BestOnBoardAsync(ann, board));
     }
 
     [SkippableFact]
