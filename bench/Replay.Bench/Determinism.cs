@@ -12,8 +12,8 @@ public static class Determinism
 {
     public static int Run(int gamesPerMode, int restoredPerMode)
     {
-        Console.WriteLine($"| mode | games | same score, board and end | with continues | ended by explosion / time up | restored mid-game (same end) | moves (median) | record size (median / largest) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine($"| mode | games | same score, board and end | with continues | ended by explosion / time up | add-time cells taken (games with one) | restored mid-game (same end) | moves (median) | record size (median / largest) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         int failures = 0;
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
@@ -22,7 +22,7 @@ public static class Determinism
             // Several hosts, each a run of games one after another, as a player plays them.
             for (int run = 0; games.Count < gamesPerMode; run++)
                 games.AddRange(RecordedAutoplay.Play(mode, Math.Min(50, gamesPerMode - games.Count), seed: 100 + run, frameSeconds: RecordedAutoplay.Jittered(mode * 1000 + run), maxSeconds: 1e6));
-            int same = 0, continues = 0, special = 0;
+            int same = 0, continues = 0, special = 0, addTimes = 0, withAddTime = 0;
             var moves = new List<int>();
             var sizes = new List<int>();
             foreach (var g in games)
@@ -33,6 +33,8 @@ public static class Determinism
                 else if (failures++ < 5) Console.Error.WriteLine($"mode {mode}: {v.Reason} score {v.Score}/{g.Replay.Score} board {v.Board}/{g.Board}\n{g.Replay.Text}");
                 if (global::Game.Replay.TryParse(g.Replay.Text, out var r, out _) && r.events.Exists(static e => e.kind == 'c')) continues++;
                 if (g.EndedBy is "explosion" or "time") special++;
+                addTimes += g.AddTimes;
+                if (g.AddTimes > 0) withAddTime++;
                 moves.Add(v.Moves);
                 sizes.Add(g.Replay.Text.Length);
             }
@@ -48,7 +50,7 @@ public static class Determinism
             }
             moves.Sort();
             sizes.Sort();
-            Console.WriteLine($"| {mode} | {games.Count} | {same} ({100.0 * same / games.Count:0.##} %) | {continues} | {special} | {restoredSame} of {restored} | {moves[moves.Count / 2]} | {sizes[sizes.Count / 2]:N0} / {sizes[^1]:N0} B |");
+            Console.WriteLine($"| {mode} | {games.Count} | {same} ({100.0 * same / games.Count:0.##} %) | {continues} | {special} | {(mode == 9 ? $"{addTimes} ({withAddTime})" : "–")} | {restoredSame} of {restored} | {moves[moves.Count / 2]} | {sizes[sizes.Count / 2]:N0} / {sizes[^1]:N0} B |");
             Console.Error.WriteLine($"mode {mode}: {watch.Elapsed.TotalSeconds:0} s");
         }
         return failures == 0 ? 0 : 1;
@@ -57,17 +59,18 @@ public static class Determinism
     /// <summary>Time mode played to the end of its clock: the player stops after 10 to 49 moves and time runs out.</summary>
     public static int TimeUp(int count)
     {
-        int failures = 0, timeUp = 0, timeSame = 0;
+        int failures = 0, timeUp = 0, timeSame = 0, addTimes = 0;
         for (int k = 0; k < count; k++)
         {
             var g = RecordedAutoplay.Play(9, 1, seed: 700 + k, frameSeconds: RecordedAutoplay.Jittered(k), maxSeconds: 1e6, movesWanted: 10 + k % 40);
             if (g.Count == 0) continue;
             if (g[0].EndedBy == "time") timeUp++;
+            addTimes += g[0].AddTimes;
             var v = ReplayCheck.Run(g[0].Replay.Text);
             if (v.Valid && v.Score == g[0].Replay.Score && v.Board == g[0].Board) timeSame++;
             else if (failures++ < 5) Console.Error.WriteLine($"time up: {v.Reason}\n{g[0].Replay.Text}");
         }
-        Console.WriteLine($"\ntime mode played until the clock ran out: {count} games, {timeUp} ended by time up, {timeSame} re-played to the same score, board and end");
+        Console.WriteLine($"\ntime mode played until the clock ran out: {count} games, {timeUp} ended by time up, {addTimes} add-time cells taken, {timeSame} re-played to the same score, board and end");
         return failures == 0 ? 0 : 1;
     }
 

@@ -121,8 +121,12 @@ public sealed class TimeCount : Component
 
     Action<object, int>? gainLater;
 
+    /// <summary>Add-time cells taken since the program started, every game together (for the benchmarks' counts).</summary>
+    public static int AddTimesTaken;
+
     public void AddTime(int addTime)
     {
+        AddTimesTaken++;
         if (this.addTime == null || frame == null)
         {
             Gain(addTime);

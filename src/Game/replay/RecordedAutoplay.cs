@@ -12,7 +12,8 @@ public static class RecordedAutoplay
 {
     /// <summary>A recorded game, with the board as it stood at the end of the step its record closed in.</summary>
     /// <param name="EndedBy">"explosion", "time", "no moves" or "left" (a game put away unfinished).</param>
-    public sealed record Played(FinishedReplay Replay, string Board, string EndedBy = "");
+    /// <param name="AddTimes">Add-time cells taken in the game (time mode).</param>
+    public sealed record Played(FinishedReplay Replay, string Board, string EndedBy = "", int AddTimes = 0);
 
     /// <param name="frameSeconds">Length of each window frame (uneven, to stand for a real window); null: 1/60 s.</param>
     /// <param name="between">Runs after every step with the games so far (to leave and restore a game, for example).</param>
@@ -21,6 +22,7 @@ public static class RecordedAutoplay
         var played = new List<Played>();
         FinishedReplay? pending = null;
         string endedBy = "";
+        int addTimesBefore = TimeCount.AddTimesTaken, addTimes = 0;
         long nextSeed = seed * 1000L;
         using var host = GameHost.Start("Menu", seed: seed, prepare: _ =>
         {
@@ -36,6 +38,8 @@ public static class RecordedAutoplay
             {
                 pending = f;
                 var m = Manager.instance;
+                addTimes = TimeCount.AddTimesTaken - addTimesBefore;
+                addTimesBefore = TimeCount.AddTimesTaken;
                 endedBy = !f.Over ? "left" : m != null && m.isEndPending ? (Data.idTypeGame == Data.MODE_TIME ? "time" : "explosion") : "no moves";
             };
             Rng.Effects = new SeededRandom(seed + 1);
@@ -59,7 +63,7 @@ public static class RecordedAutoplay
                 {
                     var m = Manager.instance;
                     // Records of games left at once (a restart before a move) carry nothing to prove.
-                    if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : "", endedBy));
+                    if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : "", endedBy, addTimes));
                     pending = null;
                 }
                 between?.Invoke(host, played);
