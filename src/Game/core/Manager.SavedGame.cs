@@ -79,6 +79,11 @@ public sealed partial class Manager
             return;
         }
         if (Data.isGameOver) return;
+        if (isEndPending && !isEnding)
+        {
+            CloseLostGame();
+            return;
+        }
         KeepBest(submit: true);
         StoreGameData();
         PlayerPrefs.Flush();

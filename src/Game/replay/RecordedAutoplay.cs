@@ -59,6 +59,8 @@ public static class RecordedAutoplay
             for (int k = 0; k < n; k++)
             {
                 HeadlessRunner.Frame();
+                between?.Invoke(host, played);
+                // The board at the end of the step the record closed in (a game saved in that step included).
                 if (pending != null)
                 {
                     var m = Manager.instance;
@@ -66,7 +68,6 @@ public static class RecordedAutoplay
                     if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : "", endedBy, addTimes));
                     pending = null;
                 }
-                between?.Invoke(host, played);
             }
         }
         return played;
