@@ -142,6 +142,27 @@ public class WindowFitTests
         return n;
     }
 
+    /// <summary>
+    /// Height in canvas units of the rows of a band that hold ink: the size the text is drawn at,
+    /// whatever it says. Capital letters stand about 0.7 of the font size tall.
+    /// </summary>
+    static float InkHeight(Png png, float canvasX0, float canvasX1, int y0, int y1)
+    {
+        float s = MathF.Min(png.Width / 1080f, png.Height / 1920f);
+        int x0 = (int)(png.Width / 2f + canvasX0 * s), x1 = (int)(png.Width / 2f + canvasX1 * s);
+        int top = -1, bottom = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+        {
+            int n = 0;
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+                if (IsInk(png[x, y])) n++;
+            if (n < 2) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return top < 0 ? 0 : (bottom - top + 1) / s;
+    }
+
     [WindowFact(NeedsXdotool = true)]
     public void A_sixteen_character_name_fits_its_ranking_row_and_the_rename_box()
     {
@@ -170,6 +191,9 @@ public class WindowFitTests
             // The score is gold; the white of the name stays left of it (the row's sparkle sits at its far right end).
             Assert.True(InkIn(panel, 134, 330, r0, r1) == 0, "the name runs into the score");
             Assert.True(InkIn(panel, 400, 540, r0, r1) == 0 && InkIn(panel, -540, -400, r0, r1) == 0, "the name runs past the panel");
+            // Smaller than the row's 50, never larger (and cut): looked at over the whole row, 110 high.
+            float nameTall = InkHeight(panel, -230, 130, rowY - (int)(55 * s), rowY + (int)(55 * s));
+            Assert.True(nameTall > 15 && nameTall < 0.75f * 50, $"the name in its row stands {nameTall:0} units tall (font 50)");
 
             // The rename box, 400 below the centre, holds the name inside its 700 units.
             game.ClickCanvas(new Vector2(540, 960 - 440));
@@ -179,6 +203,8 @@ public class WindowFitTests
             int b0 = boxY - (int)(35 * s), b1 = boxY + (int)(35 * s);
             Assert.True(InkIn(rename, -320, 260, b0, b1) > 20, "the name is not in the rename box");
             Assert.True(InkIn(rename, 350, 540, b0, b1) == 0 && InkIn(rename, -540, -350, b0, b1) == 0, "the name spills out of the rename box");
+            float boxTall = InkHeight(rename, -320, 260, boxY - (int)(60 * s), boxY + (int)(60 * s));
+            Assert.True(boxTall > 15 && boxTall < 0.75f * 54, $"the name in the rename box stands {boxTall:0} units tall (font 54)");
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

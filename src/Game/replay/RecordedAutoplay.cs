@@ -26,13 +26,7 @@ public static class RecordedAutoplay
         long nextSeed = seed * 1000L;
         using var host = GameHost.Start("Menu", seed: seed, prepare: _ =>
         {
-            if (veteran)
-            {
-                PlayerPrefs.SetInt(Data.KEY_HELP, 4);
-                PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
-                PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
-                PlayerPrefs.Flush();
-            }
+            if (veteran) AutoPlayer.StoreVeteran();
             ReplayRecorder.NextGame = nextGame ?? (() => (nextSeed++, null));
             ReplayRecorder.Finished += f =>
             {
