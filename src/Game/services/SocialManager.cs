@@ -265,7 +265,9 @@ public sealed partial class SocialManager
         if (panelRequest != 0 && lb.loadingObject.ActiveSelf) return;
         panelRequest = ++requestSeq;
         panelBoard = Settings.LeaderboardId(GPGSIds.ShownMode);
-        lb.SetActiveLoading(true, VerifyingOn(panelBoard));
+        bool verifying = VerifyingOn(panelBoard);
+        lb.SetActiveLoading(true, verifying);
+        if (verifying) Log.Info($"services: ranking of {panelBoard} waits for its game's verification");
         if (signingIn) return;
         if (!signedIn)
         {
