@@ -12,8 +12,8 @@ public static class Determinism
 {
     public static int Run(int gamesPerMode, int restoredPerMode)
     {
-        Console.WriteLine($"| mode | games | same score, board and end | with continues | ended by explosion / time up | add-time cells taken (games with one) | restored mid-game (same end) | moves (median) | record size (median / largest) |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine($"| mode | games | same score, board and end | with continues taken / one declined | ended by explosion / time up | add-time cells taken (games with one) | restored mid-game (same end) | moves (median / most) | record size (median / largest) | the longest game's record |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         int failures = 0;
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
@@ -21,10 +21,11 @@ public static class Determinism
             var games = new List<RecordedAutoplay.Played>();
             // Several hosts, each a run of games one after another, as a player plays them.
             for (int run = 0; games.Count < gamesPerMode; run++)
-                games.AddRange(RecordedAutoplay.Play(mode, Math.Min(50, gamesPerMode - games.Count), seed: 100 + run, frameSeconds: RecordedAutoplay.Jittered(mode * 1000 + run), maxSeconds: 1e6));
-            int same = 0, continues = 0, special = 0, addTimes = 0, withAddTime = 0;
+                games.AddRange(RecordedAutoplay.Play(mode, Math.Min(50, gamesPerMode - games.Count), seed: 100 + run, frameSeconds: RecordedAutoplay.Jittered(mode * 1000 + run), maxSeconds: 1e6, between: Declines(run)));
+            int same = 0, continues = 0, declined = 0, special = 0, addTimes = 0, withAddTime = 0;
             var moves = new List<int>();
             var sizes = new List<int>();
+            (int moves, int size) longest = (0, 0);
             foreach (var g in games)
             {
                 var v = ReplayCheck.Run(g.Replay.Text);
@@ -32,11 +33,13 @@ public static class Determinism
                 if (ok) same++;
                 else if (failures++ < 5) Console.Error.WriteLine($"mode {mode}: {v.Reason} score {v.Score}/{g.Replay.Score} board {v.Board}/{g.Board}\n{g.Replay.Text}");
                 if (global::Game.Replay.TryParse(g.Replay.Text, out var r, out _) && r.events.Exists(static e => e.kind == 'c')) continues++;
+                if (global::Game.Replay.TryParse(g.Replay.Text, out r, out _) && r.events.Exists(static e => e.kind is 'd' or 'D')) declined++;
                 if (g.EndedBy is "explosion" or "time") special++;
                 addTimes += g.AddTimes;
                 if (g.AddTimes > 0) withAddTime++;
                 moves.Add(v.Moves);
                 sizes.Add(g.Replay.Text.Length);
+                if (v.Moves > longest.moves) longest = (v.Moves, g.Replay.Text.Length);
             }
             int restoredSame = 0, restored = 0;
             for (int k = 0; k < restoredPerMode; k++)
@@ -50,10 +53,27 @@ public static class Determinism
             }
             moves.Sort();
             sizes.Sort();
-            Console.WriteLine($"| {mode} | {games.Count} | {same} ({100.0 * same / games.Count:0.##} %) | {continues} | {special} | {(mode == 9 ? $"{addTimes} ({withAddTime})" : "–")} | {restoredSame} of {restored} | {moves[moves.Count / 2]} | {sizes[sizes.Count / 2]:N0} / {sizes[^1]:N0} B |");
+            Console.WriteLine($"| {mode} | {games.Count} | {same} ({100.0 * same / games.Count:0.##} %) | {continues} / {declined} | {special} | {(mode == 9 ? $"{addTimes} ({withAddTime})" : "–")} | {restoredSame} of {restored} | {moves[moves.Count / 2]} / {moves[^1]} | {sizes[sizes.Count / 2]:N0} / {sizes[^1]:N0} B | {longest.moves} moves in {longest.size:N0} B |");
             Console.Error.WriteLine($"mode {mode}: {watch.Elapsed.TotalSeconds:0} s");
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The player of every third run declines each continue offered, of the next run the second one;
+    /// the rest take them all (the autoplayer's way).
+    /// </summary>
+    static Action<GameHost, List<RecordedAutoplay.Played>> Declines(int run)
+    {
+        int open = 0, offers = 0, finished = 0;
+        return (_, played) =>
+        {
+            if (played.Count != finished) (finished, offers) = (played.Count, 0);
+            if (Data.idPopup != 7) { open = 0; return; }
+            if (open++ == 0) offers++;
+            // A moment's thought, before the autoplayer would take it.
+            if (open == 20 && (run % 3 == 1 || run % 3 == 2 && offers == 2)) SaveMe.instance?.ButtonNoThank();
+        };
     }
 
     /// <summary>Time mode played to the end of its clock: the player stops after 10 to 49 moves and time runs out.</summary>

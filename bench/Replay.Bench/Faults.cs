@@ -36,10 +36,12 @@ public static class Faults
         {
             var status = (string?)await rig.Db.HashGetAsync(ReplayKeys.Outcome(subs[k]), "status");
             if (status == "verified") verified++;
-            var best = await rig.Db.SortedSetScoreAsync(Keys.Scores(board), (string?)await rig.Db.HashGetAsync(Keys.Entries(board), players[k]) ?? "");
+            var tag = rig.Layouts.Current(board).TagOf(players[k]);
+            var best = await rig.Db.SortedSetScoreAsync(Keys.Scores(tag), (string?)await rig.Db.HashGetAsync(Keys.Entries(tag), players[k]) ?? "");
             if (best == games[k].Score) ranked++; else wrong++;
         }
-        long members = await rig.Db.SortedSetLengthAsync(Keys.Scores(board));
+        long members = 0;
+        foreach (var tag in rig.Layouts.Current(board).Tags) members += await rig.Db.SortedSetLengthAsync(Keys.Scores(tag));
         var pending = (RedisResult[])(await rig.Db.ExecuteAsync("XPENDING", ReplayKeys.Stream(board), ReplayKeys.Group))!;
         Console.WriteLine($"{games.Count} games queued; after {watch.Elapsed.TotalSeconds:0.0} s: {verified} verified, {ranked} ranked with their own score, {wrong} wrong or missing, {members} board entries (one per player), {(long)pending[0]} left pending");
         return verified == games.Count && ranked == games.Count && members == games.Count ? 0 : 1;

@@ -15,6 +15,7 @@ public sealed class Rig : IAsyncDisposable
     public string Endpoint => "127.0.0.1:" + Port;
     public ConnectionMultiplexer Redis { get; private set; } = null!;
     public IDatabase Db => Redis.GetDatabase();
+    public BoardLayouts Layouts { get; private set; } = null!;
     readonly List<Process> workers = new();
 
     public static async Task<Rig> StartAsync()
@@ -33,6 +34,8 @@ public sealed class Rig : IAsyncDisposable
         }
         rig.Redis = await ConnectionMultiplexer.ConnectAsync(rig.Endpoint);
         await ReplayQueue.OpenAsync(rig.Db);
+        // The boards laid out as a service lays them out (one part each), for workers that wait for that.
+        rig.Layouts = await BoardLayouts.LoadAsync(rig.Redis, new RankingOptions(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         return rig;
     }
 

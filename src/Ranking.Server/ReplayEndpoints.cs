@@ -50,6 +50,7 @@ public static class ReplayEndpoints
         if (refusal != null) return refusal;
         var keep = TimeSpan.FromSeconds(options.TicketSeconds);
         var (id, seed, issued) = await Tickets.IssueAsync(redis.GetDatabase(), board, body.PlayerId!, keep);
+        await CommittedAsync(http);
         return Results.Json(new TicketIssued(id, seed, issued, (long)keep.TotalSeconds), ReplayWireJson.Default.TicketIssued, statusCode: 201);
     }
 
@@ -85,22 +86,28 @@ public static class ReplayEndpoints
         await db.KeyExpireAsync(outcome, ReplayKeys.OutcomeKept);
         var queue = await queues.GetAsync();
         await queue.AddAsync(board, sub, body.PlayerId!, body.GameId ?? "", score, replay);
+        // Queued means kept: on the embedded store's log the game is on disk before the 202.
+        await CommittedAsync(http);
         log.LogInformation("game from {PlayerId} on {Board} queued for verification as {Submission}", body.PlayerId, board, sub);
         var where = "/v1/submissions/" + sub;
         http.Response.Headers.Location = where;
         return Results.Json(new SubmissionAccepted(sub, "pending", where), ReplayWireJson.Default.SubmissionAccepted, statusCode: 202);
     }
 
-    static async Task<IResult> Outcome(string id, IConnectionMultiplexer redis)
+    static async Task<IResult> Outcome(string id, IConnectionMultiplexer redis, HttpContext http)
     {
         if (!Tokens.IsId(id)) return Error(404, "unknown submission");
         var fields = await redis.GetDatabase().HashGetAllAsync(ReplayKeys.Outcome(id));
         if (fields.Length == 0) return Error(404, "unknown submission");
         var o = fields.ToDictionary(f => f.Name.ToString(), f => f.Value.ToString());
+        // The verified rank is on the board when the player reads it next.
+        if (o.GetValueOrDefault("status") == "verified" && http.RequestServices.GetService<RankedNotes>() is { } notes) await notes.DrainAsync();
         long? Num(string k) => o.TryGetValue(k, out var v) && long.TryParse(v, out long n) ? n : null;
         return Results.Json(new SubmissionOutcome(id, o.GetValueOrDefault("status", "pending"), o.GetValueOrDefault("board", ""), Num("score") ?? 0,
             o.GetValueOrDefault("reason"), Num("best"), Num("rank")), ReplayWireJson.Default.SubmissionOutcome);
     }
+
+    static Task CommittedAsync(HttpContext http) => http.RequestServices.GetService<LogCommitter>()?.CommittedAsync() ?? Task.CompletedTask;
 
     static async Task<IResult?> Authorize(HttpContext http, string? id, RankingStore store)
     {

@@ -28,6 +28,12 @@ public static class ReplayKeys
     public static RedisKey Sequence(string board) => "{lb:" + board + "}:replays:seq";
     public static RedisKey Entry(string board, string id) => "{lb:" + board + "}:replays:e:" + id;
 
+    /// <summary>
+    /// List of players a verifier ranked on the embedded store, for the service to take into its
+    /// in-memory index of the board (see <see cref="RankedNotes"/>).
+    /// </summary>
+    public static RedisKey Ranked(string board) => "{lb:" + board + "}:ranked";
+
     public const string Group = "verifiers";
     public const int RefusalsKept = 10_000;
     public static readonly TimeSpan OutcomeKept = TimeSpan.FromDays(2);
@@ -190,5 +196,58 @@ public static class Tickets
         batch.Execute();
         await Task.WhenAll(set, expire);
         return (id, seed, issued);
+    }
+}
+
+/// <summary>
+/// The embedded store's boards are indexed in the service's memory (<see cref="BoardIndexes"/>),
+/// and verifier workers are processes of their own that rank on the store directly: each leaves
+/// a note (the player's id on <see cref="ReplayKeys.Ranked"/>) and the service takes that player's
+/// entry from the store into its index, every 50 ms and before it answers a verified outcome, so
+/// the rank an outcome gives is on the board when it is read. A note taken and lost (the service
+/// stopped) costs nothing: the index is filled from the store at every start.
+/// </summary>
+public sealed class RankedNotes(IConnectionMultiplexer redis, BoardLayouts layouts, BoardIndexes indexes)
+{
+    readonly SemaphoreSlim gate = new(1, 1);
+
+    public async Task DrainAsync()
+    {
+        var db = redis.GetDatabase();
+        await gate.WaitAsync();
+        try
+        {
+            foreach (var board in Boards.All)
+                while (true)
+                {
+                    var ids = await db.ListLeftPopAsync(ReplayKeys.Ranked(board), 256);
+                    if (ids == null || ids.Length == 0) break;
+                    foreach (var id in ids) await TakeAsync(db, board, id.ToString());
+                    if (ids.Length < 256) break;
+                }
+        }
+        finally { gate.Release(); }
+    }
+
+    async Task TakeAsync(IDatabase db, string board, string id)
+    {
+        var tag = layouts.Current(board).TagOf(id);
+        var member = (string?)await db.HashGetAsync(Keys.Entries(tag), id);
+        if (member == null) return;
+        if (await db.SortedSetScoreAsync(Keys.Scores(tag), member) is double score) indexes[board].Apply(id, (long)score, member);
+    }
+
+    public async Task RunAsync(ILogger log, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try { await DrainAsync(); }
+                catch (Exception e) when (StoreErrors.IsUnavailable(e)) { log.LogDebug("ranked notes not taken: {Reason}", e.GetType().Name); }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 }

@@ -12,17 +12,20 @@ public sealed class VerifierProcesses : IDisposable
     readonly List<Process> running = new();
     readonly string[] command;
     readonly string redis;
+    readonly bool commitLog;
     readonly ILogger log;
     volatile bool disposed;
 
-    VerifierProcesses(string[] command, string redis, ILogger log)
+    VerifierProcesses(string[] command, string redis, bool commitLog, ILogger log)
     {
         this.command = command;
         this.redis = redis;
+        this.commitLog = commitLog;
         this.log = log;
     }
 
-    public static VerifierProcesses? Start(RankingOptions options, string redis, ILogger log)
+    /// <param name="commitLog">The store is the embedded one with its log committed by hand: the workers commit their writes too.</param>
+    public static VerifierProcesses? Start(RankingOptions options, string redis, ILogger log, bool commitLog = false)
     {
         if (options.Verifiers <= 0) return null;
         var command = Find(options.VerifierPath);
@@ -31,7 +34,7 @@ public sealed class VerifierProcesses : IDisposable
             log.LogWarning("no verifier program found (set Ranking:VerifierPath); submitted games wait in their queues until a verifier runs");
             return null;
         }
-        var v = new VerifierProcesses(command, redis, log);
+        var v = new VerifierProcesses(command, redis, commitLog, log);
         for (int k = 0; k < options.Verifiers; k++) v.Launch(k);
         return v;
     }
@@ -60,6 +63,7 @@ public sealed class VerifierProcesses : IDisposable
         var info = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
         foreach (var a in new[] { "--redis", redis, "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        if (commitLog) info.ArgumentList.Add("--commit-log");
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
         p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.Error.WriteLine(e.Data); };

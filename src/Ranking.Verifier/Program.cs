@@ -8,9 +8,11 @@ using StackExchange.Redis;
 //   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT [--name NAME] [--lease-ms 15000]
 //     [--exit-when-idle-ms N] (quit once no game has waited for N ms; benchmarks) [--hold-ms N] (tests)
 //     [--parent PID] (quit when that process is gone: a service's own workers never outlive it)
+//     [--commit-log] (the embedded store's log is committed by hand: commit each game's outcome)
 string? redisAt = Environment.GetEnvironmentVariable("RANKING_REDIS");
 string name = Environment.MachineName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 int leaseMs = 15000, idleExitMs = 0, holdMs = 0, parent = 0;
+bool commitLog = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -22,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--exit-when-idle-ms": idleExitMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--hold-ms": holdMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--parent": parent = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--commit-log": commitLog = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -54,9 +57,34 @@ while (queue == null && !stop.IsCancellationRequested)
     }
 }
 if (queue == null) return 0;
-var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System), name, TimeSpan.FromMilliseconds(leaseMs), log)
+// The boards' parts are laid out by the service: wait for them rather than lay them out here.
+BoardLayouts? layouts = null;
+while (layouts == null && !stop.IsCancellationRequested)
+{
+    try
+    {
+        bool laidOut = true;
+        foreach (var board in Boards.All) laidOut &= await db.KeyExistsAsync(Keys.Layout(board));
+        if (laidOut) layouts = await BoardLayouts.LoadAsync(redis, new RankingOptions(), log);
+        else
+        {
+            log.LogInformation("the boards are not laid out yet (no service has started on this store); waiting");
+            await Task.Delay(1000);
+        }
+    }
+    catch (RedisException e)
+    {
+        log.LogWarning("store not reachable yet ({Reason}); trying again", e.GetType().Name);
+        await Task.Delay(1000);
+    }
+}
+if (layouts == null) return 0;
+_ = layouts.WatchAsync(log, stop.Token);
+var committer = commitLog ? new LogCommitter(redis) : null;
+var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System, layouts, committer: committer), name, TimeSpan.FromMilliseconds(leaseMs), log)
 {
     HoldAfterClaim = TimeSpan.FromMilliseconds(holdMs),
+    Committer = committer,
 };
 log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", redisAt);
 Console.WriteLine("verifier-ready");

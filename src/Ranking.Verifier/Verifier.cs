@@ -23,6 +23,9 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
     /// <summary>Test hook: wait this long between claiming a game and deciding it (to kill a worker mid-way).</summary>
     public TimeSpan HoldAfterClaim { get; init; }
 
+    /// <summary>On the embedded store with its log committed by hand: each game's outcome is committed once written.</summary>
+    public LogCommitter? Committer { get; init; }
+
     public static string BoardOf(int mode) => mode switch
     {
         8 => "leaderboard_classic_8x8_mode",
@@ -57,6 +60,7 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
         catch (Exception e) { decision = new Decision("refused", "verification failed: " + e.Message, game.Score, null, null); }
         await RecordAsync(game, decision);
         await queue.AckAsync(game.Board, game.EntryId);
+        if (Committer != null) await Committer.CommittedAsync();
         log.LogInformation("{Submission} of {PlayerId} on {Board}: {Status}{Reason} in {Ms:0} ms{Again}", game.Submission, game.PlayerId, game.Board,
             decision.Status, decision.Reason != null ? " (" + decision.Reason + ")" : "", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds,
             game.Redelivered ? ", taken over from a worker that stopped" : "");
@@ -93,6 +97,8 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
         if (usedBy != game.Submission) return Refuse("the game was submitted before");
 
         var (best, rank) = await store.SubmitAsync(game.Board, game.PlayerId, name ?? "", verdict.Score);
+        // A store without streams is the service's embedded one, whose boards the service also indexes.
+        if (!queue.Streams) await db.ListRightPushAsync(ReplayKeys.Ranked(game.Board), game.PlayerId);
         return new Decision("verified", null, verdict.Score, best, rank);
     }
 

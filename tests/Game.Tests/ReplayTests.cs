@@ -135,3 +135,36 @@ public class TimeUpReplayTests
         Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
     }
 }
+
+/// <summary>A game left in the second between its explosion or time up and its end is lost there: it ends, and ends nothing after it.</summary>
+[Collection("Static state")]
+public class LeftAsItEndsReplayTests
+{
+    [Theory]
+    [InlineData(11, -1)]
+    [InlineData(9, 12)]
+    public void A_game_left_while_its_end_is_on_the_way_is_recorded_as_ended_and_the_next_game_plays_on(int mode, int moves)
+    {
+        bool left = false;
+        void LeaveAsItEnds(GameHost host, List<RecordedAutoplay.Played> played)
+        {
+            var m = Manager.instance;
+            if (left || m == null || !m.IsAlive || !m.isEndPending || Data.isGameOver) return;
+            left = true;
+            World.RaiseApplicationPause(true);
+            SceneManager.LoadScene(MenuScene.Name);
+        }
+        var games = RecordedAutoplay.Play(mode, 2, seed: 533, frameSeconds: RecordedAutoplay.Jittered(5), between: LeaveAsItEnds, movesWanted: moves);
+        Assert.True(left);
+        Assert.Equal(2, games.Count);
+        Assert.True(games[0].Replay.Over);
+        // Nothing was kept to go on with: the next game is a new one, and ends by itself.
+        Assert.Contains("\"start\":\"new\"", games[1].Replay.Text);
+        foreach (var g in games)
+        {
+            var v = ReplayCheck.Run(g.Replay.Text);
+            Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+            Assert.Equal((g.Replay.Score, true, g.Board), (v.Score, v.Over, v.Board));
+        }
+    }
+}

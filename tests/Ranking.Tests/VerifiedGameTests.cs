@@ -54,7 +54,10 @@ public abstract class VerifiedGameTests(Backend backend)
     {
         var redis = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>();
         var queue = await ReplayQueue.OpenAsync(redis.GetDatabase());
-        var worker = new Ranking.Verifier.Verifier(redis.GetDatabase(), queue, new RankingStore(redis, TimeProvider.System), "test", TimeSpan.FromSeconds(30), NullLogger.Instance);
+        var services = backend.Service.App.Services;
+        var committer = services.GetService<LogCommitter>();
+        var store = new RankingStore(redis, TimeProvider.System, services.GetRequiredService<BoardLayouts>(), committer: committer);
+        var worker = new Ranking.Verifier.Verifier(redis.GetDatabase(), queue, store, "test", TimeSpan.FromSeconds(30), NullLogger.Instance) { Committer = committer };
         int n = 0;
         while (await worker.StepAsync()) n++;
         return n;

@@ -87,7 +87,8 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             Assert.Equal(played.Score.ToString(), own.txtScore.text);
             Assert.Equal("#1", own.txtStt!.text);
             var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
-            Assert.Equal(played.Score, await db.SortedSetScoreAsync(Keys.Scores(board), (string)(await db.HashGetAsync(Keys.Entries(board), kit.OnlineId))!));
+            var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(board).TagOf(kit.OnlineId!);
+            Assert.Equal(played.Score, await db.SortedSetScoreAsync(Keys.Scores(tag), (string)(await db.HashGetAsync(Keys.Entries(tag), kit.OnlineId))!));
         }
         finally
         {
@@ -128,9 +129,10 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
             Assert.Equal(sub, (string?)await db.HashGetAsync(ReplayKeys.Ticket(gameId), "used"));
             Assert.Equal(0L, (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0]);
-            var member = (string?)await db.HashGetAsync(Keys.Entries(Api.Board), ann.Id);
-            Assert.Equal(game.Score, await db.SortedSetScoreAsync(Keys.Scores(Api.Board), member!));
-            var entries = await db.SortedSetRangeByRankAsync(Keys.Scores(Api.Board));
+            var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(Api.Board).TagOf(ann.Id);
+            var member = (string?)await db.HashGetAsync(Keys.Entries(tag), ann.Id);
+            Assert.Equal(game.Score, await db.SortedSetScoreAsync(Keys.Scores(tag), member!));
+            var entries = await db.SortedSetRangeByRankAsync(Keys.Scores(tag));
             Assert.Single(entries, e => e.ToString().Contains(ann.Id));
         }
         finally { Stop(rescuer); }

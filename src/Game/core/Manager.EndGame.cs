@@ -22,8 +22,34 @@ public sealed partial class Manager
     /// <summary>The game has ended or its end is on the way; the continue test has nothing to decide.</summary>
     public bool IsEnding => isEnding || isEndPending;
 
+    /// <summary>
+    /// The game is saved (left, closed or put away) in the second between an explosion or the
+    /// clock's end and the end itself. It is lost already: nothing is kept to go on with, its best
+    /// is kept and its record ends here, as the game's end would close it. The end itself (banner,
+    /// dialog) still follows if the scene stays.
+    /// </summary>
+    void CloseLostGame()
+    {
+        ReplayRecorder.End(score, over: true);
+        KeepBest(submit: true);
+        PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
+        PlayerPrefs.Flush();
+        Log.Info("saved game removed: the game was left as it ended");
+    }
+
+    /// <summary>A re-play's end mark that came while the game's end was on the way: the player's game was saved there.</summary>
+    public bool CloseLostGameAtEndMark()
+    {
+        if (!isEndPending || isEnding || !ReplayRecorder.Active) return false;
+        CloseLostGame();
+        return true;
+    }
+
     public void GameOverFunction()
     {
+        // An end asked for by a game whose scene has gone (its delayed call outlived it) ends nothing.
+        if (!IsAlive) return;
         if (isEnding)
         {
             Log.Info("game already ending; second end request ignored");

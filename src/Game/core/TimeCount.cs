@@ -114,10 +114,16 @@ public sealed class TimeCount : Component
         Manager.instance?.SetTxtEnd(true, false);
         Data.isPauseGame = true;
         if (Manager.instance != null) Manager.instance.isEndPending = true;
-        Tweens.DelayedCall(1.0f, EndGame);
+        Tweens.DelayedCall(1.0f, endLater ??= EndGame);
     }
 
-    static void EndGame() => Manager.instance?.GameOverFunction();
+    Action? endLater;
+
+    // The end of this clock's game: never of a game that came after its scene went away.
+    void EndGame()
+    {
+        if (IsAlive) Manager.instance?.GameOverFunction();
+    }
 
     Action<object, int>? gainLater;
 

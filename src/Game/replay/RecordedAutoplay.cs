@@ -26,13 +26,7 @@ public static class RecordedAutoplay
         long nextSeed = seed * 1000L;
         using var host = GameHost.Start("Menu", seed: seed, prepare: _ =>
         {
-            if (veteran)
-            {
-                PlayerPrefs.SetInt(Data.KEY_HELP, 4);
-                PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
-                PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
-                PlayerPrefs.Flush();
-            }
+            if (veteran) AutoPlayer.StoreVeteran();
             ReplayRecorder.NextGame = nextGame ?? (() => (nextSeed++, null));
             ReplayRecorder.Finished += f =>
             {
@@ -59,6 +53,8 @@ public static class RecordedAutoplay
             for (int k = 0; k < n; k++)
             {
                 HeadlessRunner.Frame();
+                between?.Invoke(host, played);
+                // The board at the end of the step the record closed in (a game saved in that step included).
                 if (pending != null)
                 {
                     var m = Manager.instance;
@@ -66,7 +62,6 @@ public static class RecordedAutoplay
                     if (pending.Over || pending.Score > 0) played.Add(new Played(pending, m != null ? Manager.BoardDigest(m.BuildGameData(true)) : "", endedBy, addTimes));
                     pending = null;
                 }
-                between?.Invoke(host, played);
             }
         }
         return played;

@@ -295,6 +295,8 @@ public sealed class ReplayCheck
         board = Manager.BoardDigest(m.BuildGameData(true));
         // A game left for a new one (a restart, play again, a new game) closed its record when the new
         // one began: here the record is closed where its end mark says.
+        // A game saved in the second before its end (an explosion, the clock) was closed as lost there.
+        if (m.CloseLostGameAtEndMark()) return;
         if (ReplayRecorder.Active && !m.IsEnding) ReplayRecorder.End(m.score, over: false);
     }
 }

@@ -38,6 +38,9 @@ public sealed partial class SocialManager
     /// <summary>A ticket for the next game of this board has arrived.</summary>
     public bool HasTicketFor(string board) => tickets.ContainsKey(board);
 
+    /// <summary>Tickets asked for and not answered yet.</summary>
+    public int TicketsInFlight => ticketAsked.Count;
+
     /// <summary>A game of this board has been sent and its verification is not over yet.</summary>
     public bool VerifyingOn(string board)
     {
