@@ -21,25 +21,29 @@ return mode switch
     _ => Usage(),
 };
 
-// Re-plays the records a window wrote with --record-games DIR.
+// Re-plays the records a window wrote with --record-games DIR: each must re-play legally to the
+// score the window had and end as it did there (its file name says both: "-score123-over").
 static int Records(string folder)
 {
     int same = 0, all = 0;
-    var byMode = new SortedDictionary<int, (int all, int same)>();
+    var byMode = new SortedDictionary<int, (int all, int same, int over)>();
     foreach (var file in Directory.GetFiles(folder, "*.json").Order())
     {
         var text = File.ReadAllText(file);
         if (!global::Game.Replay.TryParse(text, out var r, out _)) continue;
+        var seen = System.Text.RegularExpressions.Regex.Match(Path.GetFileName(file), @"-score(\d+)(?:-(over|left))?\.json$");
+        int windowScore = seen.Success ? int.Parse(seen.Groups[1].Value, CultureInfo.InvariantCulture) : r.score;
+        bool windowOver = !seen.Success || seen.Groups[2].Value != "left";
         var v = ReplayCheck.Run(text);
-        bool ok = v.Valid && v.Score == r.score;
-        if (!ok) Console.Error.WriteLine($"{Path.GetFileName(file)}: {v.Reason}");
+        bool ok = v.Valid && v.Score == r.score && v.Score == windowScore && v.Over == windowOver;
+        if (!ok) Console.Error.WriteLine($"{Path.GetFileName(file)}: {(v.Valid ? $"re-played to {v.Score}, over {v.Over}" : v.Reason)}");
         all++;
         if (ok) same++;
         var m = byMode.GetValueOrDefault(r.mode);
-        byMode[r.mode] = (m.all + 1, m.same + (ok ? 1 : 0));
+        byMode[r.mode] = (m.all + 1, m.same + (ok ? 1 : 0), m.over + (v.Over ? 1 : 0));
     }
-    foreach (var (mode, c) in byMode) Console.WriteLine($"mode {mode}: {c.same} of {c.all} records re-play to their score and end");
-    return same == all ? 0 : 1;
+    foreach (var (mode, c) in byMode) Console.WriteLine($"mode {mode}: {c.same} of {c.all} records re-play to their score and end ({c.over} game overs)");
+    return same == all && all > 0 ? 0 : 1;
 }
 
 static int Usage()

@@ -162,7 +162,8 @@ public static class Program
                 try
                 {
                     Directory.CreateDirectory(folder);
-                    File.WriteAllText(Path.Combine(folder, $"game-{++n:D4}-mode{game.Mode}-score{game.Score}.json"), game.Text);
+                    // The name says how the window saw the game end: over, or left for another game.
+                    File.WriteAllText(Path.Combine(folder, $"game-{++n:D4}-mode{game.Mode}-score{game.Score}-{(game.Over ? "over" : "left")}.json"), game.Text);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"game record not written to {folder}: {e.Message}"); }
             };

@@ -267,7 +267,8 @@ public sealed partial class SocialManager
         if (panelRequest != 0 && lb.loadingObject.ActiveSelf) return;
         panelRequest = ++requestSeq;
         panelBoard = Settings.LeaderboardId(GPGSIds.ShownMode);
-        lb.SetActiveLoading(true, VerifyingOn(panelBoard));
+        lb.SetActiveLoading(true, false);
+        SayVerifying(lb, panelBoard);
         if (signingIn) return;
         if (!signedIn)
         {
@@ -285,10 +286,20 @@ public sealed partial class SocialManager
         ServicesOverlay.Ensure().OpenLeaderboard(GPGSIds.ShownMode);
     }
 
+    /// <summary>"verifying…" under the panel's loading mark while a game of its board is being verified.</summary>
+    void SayVerifying(LeaderBoard lb, string board)
+    {
+        if (!VerifyingOn(board) || !lb.loadingObject.ActiveSelf || lb.verifyingText is not { } text || text.ActiveSelf) return;
+        text.SetActive(true);
+        Log.Info($"services: ranking of {board} waits for its game's verification");
+    }
+
     void FetchPanel()
     {
         int seq = panelRequest;
         var boardId = panelBoard;
+        // A panel opened before the sign-in waits as well for the games the sign-in has just sent.
+        if (LeaderBoard.instance.Exists()) SayVerifying(LeaderBoard.instance, boardId);
         var acc = account!;
         var c = client!;
         var name = OnlineName(PlayerName);
