@@ -8,17 +8,19 @@
 # Then every record is re-played headless (Replay.Bench records): it must play legally to the score
 # the window had and end as it ended there.
 #
-#   bench/window-records.sh [games-per-mode=20] [out-dir=/tmp/jl-window-records]
+#   bench/window-records.sh [games-per-mode=20] [new-out-dir=/tmp/jl-window-records-DATE]
 #
 # Needs xvfb-run; builds the game (Debug, as the tests run it) and the bench (Release) first.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 games=${1:-20}
-out=${2:-/tmp/jl-window-records}
+out=${2:-/tmp/jl-window-records-$(date +%Y%m%d-%H%M%S)}
 half=$(( (games + 1) / 2 ))
-rm -rf "$out"
+# A folder of its own each run: nothing of an earlier run is mixed in, and nothing is deleted.
+if [[ -e "$out" ]]; then echo "$out exists already; name a new folder" >&2; exit 2; fi
 mkdir -p "$out"
+echo "records in $out"
 
 nice -n 10 dotnet build src/Game.Desktop -v q -nologo >/dev/null
 nice -n 10 dotnet build -c Release bench/Replay.Bench -v q -nologo >/dev/null
