@@ -33,11 +33,43 @@ public sealed class RedisCluster : IDisposable
     /// <summary>Start six nodes; <paramref name="nodeArgs"/> are added to each redis-server's (e.g. persistence settings).</summary>
     public static async Task<RedisCluster> StartAsync(params string[] nodeArgs)
     {
-        var cluster = new RedisCluster(FreePorts(6), nodeArgs);
+        for (int attempt = 1; ; attempt++)
+        {
+            var cluster = new RedisCluster(FreePorts(6), nodeArgs);
+            foreach (var port in cluster.Ports) cluster.StartNode(port);
+            // A port found free may be taken by someone else before a node binds it: then try others.
+            if (await cluster.NodesAreOursAsync()) return await cluster.FormAsync();
+            cluster.Dispose();
+            if (attempt == 5) throw new InvalidOperationException("the cluster's nodes found no free ports");
+        }
+    }
+
+    /// <summary>Whether every port is answered by the node started for it (not by another process).</summary>
+    async Task<bool> NodesAreOursAsync()
+    {
+        foreach (var port in Ports)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                if (nodes[port].HasExited || DateTime.UtcNow > deadline) return false;
+                var info = Run("redis-cli", ["-p", port.ToString(), "info", "server"]);
+                if (info.Contains("process_id:"))
+                {
+                    if (!info.Contains($"process_id:{nodes[port].Id}\r")) return false;
+                    break;
+                }
+                await Task.Delay(20);
+            }
+        }
+        return true;
+    }
+
+    async Task<RedisCluster> FormAsync()
+    {
+        var cluster = this;
         try
         {
-            foreach (var port in cluster.Ports) cluster.StartNode(port);
-            foreach (var port in cluster.Ports) await WaitForPortAsync(port);
             var create = Run("redis-cli", ["--cluster", "create", .. cluster.Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
             if (!create.Contains("All 16384 slots covered")) throw new InvalidOperationException("cluster not created:\n" + create);
             var deadline = DateTime.UtcNow.AddSeconds(30);
