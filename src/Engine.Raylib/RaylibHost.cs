@@ -175,9 +175,8 @@ public sealed class RaylibHost
         try
         {
             string message = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
-            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
-            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
-            else Log.Info(message);
+            if (SoundDeviceLog.Holding) SoundDeviceLog.Hold(level, message);
+            else LibraryLog.Write(level, message);
         }
         catch (Exception)
         {
@@ -275,6 +274,7 @@ public sealed class RaylibHost
             }
             lastStep = t;
             if (audio is RaylibAudio ra) ra.Update();
+            Platform.ShowLaterToasts();
 
             bool presented = Present(clock.Elapsed.TotalSeconds);
             settings.FrameDone?.Invoke(presented, renderer.QuadCount, renderer.CoveredScreens);
