@@ -375,6 +375,8 @@ public sealed class RankingStore
             [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
         if (reply.Length == 1)
         {
+            // The store says no: what this instance remembers of the player (a token since banned) is no longer to be trusted.
+            known.TryRemove(id, out _);
             if (elsewhere != null) await Settled(elsewhere);
             return null;
         }
