@@ -293,10 +293,24 @@ public sealed class RankingStore
     const int KnownAtMost = 200_000;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] TokenHash, string? Name, long At)> known = new(StringComparer.Ordinal);
 
-    void Remember(string id, byte[] tokenHash, string? name, long now)
+    void Remember(string id, byte[] tokenHash, string? name, long now) => Keep(known, ref knownAdded, id, (tokenHash, name, now));
+
+    int knownAdded, membersAdded;
+
+    /// <summary>
+    /// Put a value in one of the kept-for-a-while maps, which is emptied once it has taken
+    /// <see cref="KnownAtMost"/> new keys (counted here: a map's own count takes every one of its locks).
+    /// </summary>
+    static void Keep<TKey, TValue>(System.Collections.Concurrent.ConcurrentDictionary<TKey, TValue> map, ref int added, TKey key, TValue value)
+        where TKey : notnull
     {
-        if (known.Count >= KnownAtMost) known.Clear();
-        known[id] = (tokenHash, name, now);
+        if (map.TryAdd(key, value))
+        {
+            if (Interlocked.Increment(ref added) < KnownAtMost) return;
+            Interlocked.Exchange(ref added, 0);
+            map.Clear();
+        }
+        else map[key] = value;
     }
 
     public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
@@ -460,11 +474,7 @@ public sealed class RankingStore
 
     string MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : "";
 
-    void SeeMember(string board, string id, string member)
-    {
-        if (membersSeen.Count >= KnownAtMost) membersSeen.Clear();
-        membersSeen[(board, id)] = member;
-    }
+    void SeeMember(string board, string id, string member) => Keep(membersSeen, ref membersAdded, (board, id), member);
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
