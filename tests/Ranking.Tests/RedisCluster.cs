@@ -36,9 +36,19 @@ public sealed class RedisCluster : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             var cluster = new RedisCluster(FreePorts(6), nodeArgs);
-            foreach (var port in cluster.Ports) cluster.StartNode(port);
-            // A port found free may be taken by someone else before a node binds it: then try others.
-            if (await cluster.NodesAreOursAsync()) return await cluster.FormAsync();
+            bool ours;
+            try
+            {
+                foreach (var port in cluster.Ports) cluster.StartNode(port);
+                // A port found free may be taken by someone else before a node binds it: then try others.
+                ours = await cluster.NodesAreOursAsync();
+            }
+            catch
+            {
+                cluster.Dispose();
+                throw;
+            }
+            if (ours) return await cluster.FormAsync();
             cluster.Dispose();
             if (attempt == 5) throw new InvalidOperationException("the cluster's nodes found no free ports");
         }
@@ -65,27 +75,27 @@ public sealed class RedisCluster : IDisposable
         return true;
     }
 
+    /// <summary>Make the six nodes one cluster and wait until it is whole; disposed if it cannot be.</summary>
     async Task<RedisCluster> FormAsync()
     {
-        var cluster = this;
         try
         {
-            var create = Run("redis-cli", ["--cluster", "create", .. cluster.Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
+            var create = Run("redis-cli", ["--cluster", "create", .. Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
             if (!create.Contains("All 16384 slots covered")) throw new InvalidOperationException("cluster not created:\n" + create);
             var deadline = DateTime.UtcNow.AddSeconds(30);
             // Up, and every master's replica caught up with it.
-            while (!cluster.Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
-                   || cluster.MasterPorts().Count != 3
-                   || !cluster.MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
+            while (!Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
+                   || MasterPorts().Count != 3
+                   || !MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("cluster did not come up");
                 await Task.Delay(100);
             }
-            return cluster;
+            return this;
         }
         catch
         {
-            cluster.Dispose();
+            Dispose();
             throw;
         }
     }
