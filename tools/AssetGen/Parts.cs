@@ -200,6 +200,18 @@ static class Parts
                 c.Restore();
                 break;
             }
+            case "chart":
+            {
+                // Three rising bars on a base line.
+                float bw = s * 0.22f, gap = s * 0.09f, baseY = cy + h * 0.8f;
+                float[] heights = { 0.55f, 1.0f, 1.45f };
+                for (int k = 0; k < 3; k++)
+                {
+                    float x0 = cx - h * 0.85f + k * (bw + gap);
+                    c.DrawRoundRect(new SKRect(x0, baseY - h * heights[k], x0 + bw, baseY), s * 0.04f, s * 0.04f, f);
+                }
+                break;
+            }
             case "gear":
             {
                 using var g = GearPath(cx, cy, h * 0.95f, h * 0.72f, 8, h * 0.32f);

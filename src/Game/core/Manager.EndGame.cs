@@ -83,6 +83,7 @@ public sealed partial class Manager
 
     public void SetTxtEnd(bool isActive, bool isNoMove)
     {
+        if (isActive && isNoMove) trayReview.OnNoFitEnd(blocks);
         if (spriteEnd == null) return;
         var t = spriteEnd.transform;
         if (isActive)

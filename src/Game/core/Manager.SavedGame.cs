@@ -148,6 +148,7 @@ public sealed partial class Manager
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);
             if (missing > 0) DealMissing(missing);
+            trayReview.OnDealt();
             Log.Info("restored " + BoardDigest(data));
             if (Data.idTypeGame == Data.MODE_TIME)
             {

@@ -267,6 +267,7 @@ public sealed partial class Manager : Component
             var block = CreateBlock(id, k, colour);
             if (block != null) blocks.Add(block);
         }
+        trayReview.OnDealt();
     }
 
     public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)
