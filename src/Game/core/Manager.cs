@@ -180,6 +180,7 @@ public sealed partial class Manager : Component
                 break;
             case 10: HighScore.instance?.SetActive(false, 0); break;
             case 11: TipController.instance?.SetActive(false); break;
+            case ReviewDialog.Popup: ReviewDialog.instance?.Close(); break;
             default: GamePlayUI.instance?.SettingClick(); break;
         }
     }

@@ -92,6 +92,7 @@ public static partial class GamePlayScene
         BuildSaveMe(root);
         BuildGameOver(root);
         BuildHighScore(root);
+        ReviewDialog.Build(root);
         ScreenBuilders.Settings(root, playScene: true);
         BuildTip(root);
         ScreenBuilders.LeaderBoard(root);
@@ -137,6 +138,8 @@ public static partial class GamePlayScene
         ScreenBuilders.Button(f, "ButtonRank", "btn_rank", 170, -310, g.RankButton);
         ScreenBuilders.Button(f, "ButtonRate", "btn_rate", -170, -450, g.RateButton, leavesApp: true);
         ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -450, g.ShareButton, leavesApp: true);
+        // Under the panel, clear of the buttons the dialog always has.
+        g.buttonReview = ScreenBuilders.Button(frameObj.transform, "ButtonReview", "btn_review", 0, -640, g.ReviewButton).gameObject;
         frameObj.SetActive(false);
 
         g.frame = frameObj;
