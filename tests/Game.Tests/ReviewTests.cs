@@ -4,6 +4,7 @@ using static Game.Tests.PlayTestKit;
 
 namespace Game.Tests;
 
+[Collection("Static state")]
 public class ReviewTests
 {
     /// <summary>

@@ -40,6 +40,7 @@ public sealed partial class Manager
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
         PlayerPrefs.Flush();
         Log.Info("saved game removed: game over");
+        PlayRecords.GameEnded(score);
         Cells.instance?.GameOverEffect();
         PoolsRocket.instance?.PoolObject();
         PoolCrack.instance?.PoolObject();
@@ -120,6 +121,7 @@ public sealed partial class Manager
             Log.Info("continue bought for a game that has already ended; ignored");
             return;
         }
+        GameStats.instance?.OnContinue();
         int x = Rng.Range(0, Data.MATRIX_N - 5);
         int y = Rng.Range(0, Data.MATRIX_N - 5);
         Cells.instance?.EatCellsSaveMe(x, y);
@@ -144,6 +146,8 @@ public sealed partial class Manager
     public void ResetGame(bool isNow)
     {
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
+        DailyChallenge.Reseed();
+        GameStats.instance?.Begin();
         ResetBlock();
         SpawBlock(3);
         // This is the game now, also when the restart comes before the intro's loading.
@@ -206,6 +210,8 @@ public sealed partial class Manager
         Tweens.DelayedCall(1.5f, restartLater ??= () =>
         {
             Cells.instance?.EffectIn();
+            DailyChallenge.Reseed();
+            GameStats.instance?.Begin();
             SpawBlock(3);
             CheckAbilitiContinue();
             BlocksIn();

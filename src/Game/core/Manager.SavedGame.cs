@@ -75,6 +75,7 @@ public sealed partial class Manager
         KeepBest(submit: true);
         StoreGameData();
         PlayerPrefs.Flush();
+        GameStats.instance?.OnSaved();
         if (PlayerPrefs.ReadOnly) Log.Warning("game not saved: the data folder is in use by another copy of the game");
         else if (PlayerPrefs.SaveProblem != null) Log.Warning("game not saved: " + PlayerPrefs.SaveProblem);
         else Log.Info("game saved " + BoardDigest(savedRecord));
@@ -139,12 +140,15 @@ public sealed partial class Manager
         if (data == null)
         {
             Log.Info("restored none");
+            DailyChallenge.Reseed();
+            GameStats.instance?.Begin();
             SpawBlock(3);
             if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
         }
         else
         {
             SetScore(data.score);
+            GameStats.instance?.Resume();
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);
             if (missing > 0) DealMissing(missing);

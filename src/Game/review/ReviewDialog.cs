@@ -49,6 +49,7 @@ public sealed class ReviewDialog : Component
         if (solver == null || solver.Size != what.n) solver = new TraySolver(what.n);
         solved = solver.Solve(what.Board(solver), what.pieces.AsSpan(0, what.pieceCount));
         step = solved ? 1 : 0;
+        Log.Info(solved ? $"review: the tray of {what.pieceCount} could have been placed whole" : "review: no placement could have saved the tray");
         popupBefore = Data.idPopup;
         Data.idPopup = Popup;
         frame.SetActive(true);

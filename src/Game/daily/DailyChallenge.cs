@@ -1,0 +1,65 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The day's challenge: a classic 8 × 8 game whose random source is seeded from the UTC date alone,
+/// so every player gets the same trays and specials on the same day, online or not. Its saved game
+/// and its best are kept under keys of their own (the classic game and best are never touched), and
+/// its best is never sent to the classic leaderboard.
+/// </summary>
+public static class DailyChallenge
+{
+    /// <summary>The calendar for the day's date; tests set it.</summary>
+    public static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+
+    /// <summary>A challenge game is being played (set from the menu, cleared when the menu opens).</summary>
+    public static bool Active { get; private set; }
+    /// <summary>The day of the challenge being played: the day it was started on.</summary>
+    public static DateOnly Day { get; private set; }
+
+    public static DateOnly Today => DateOnly.FromDateTime(UtcNow().ToUniversalTime());
+
+    /// <summary>The date as the files and the ranking service name it: "2026-12-26".</summary>
+    public static string Name(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>The day's seed: the date's number (20261226) mixed so that neighbouring days differ everywhere.</summary>
+    public static int SeedFor(DateOnly day)
+    {
+        ulong z = (ulong)(day.Year * 10000 + day.Month * 100 + day.Day) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (int)(z & 0x7FFFFFFF);
+    }
+
+    /// <summary>Set up the next play scene as today's challenge.</summary>
+    public static void Begin(DateOnly day)
+    {
+        Active = true;
+        Day = day;
+        Data.idTypeGame = Data.MODE_CLASSIC_8;
+        Data.Init();
+        string stamp = day.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        Data.KEY_GAME_DATA = "MapDataDaily" + stamp;
+        Data.KEY_BEST_SCORE = "BESTDAILY" + stamp;
+    }
+
+    /// <summary>Back to the ordinary modes.</summary>
+    public static void End() => Active = false;
+
+    /// <summary>A challenge game is dealt from its first tray: the day's random sequence from its start.</summary>
+    public static void Reseed()
+    {
+        if (Active) Rng.Source = new SeededRandom(SeedFor(Day));
+    }
+
+    /// <summary>Process-start state, for a fresh host.</summary>
+    public static void Reset()
+    {
+        Active = false;
+        Day = default;
+        UtcNow = static () => DateTime.UtcNow;
+    }
+}
