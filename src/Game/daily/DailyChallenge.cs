@@ -49,10 +49,13 @@ public static class DailyChallenge
     /// <summary>Back to the ordinary modes.</summary>
     public static void End() => Active = false;
 
+    /// <summary>The random source a challenge game is played on; tests wrap it to watch its draws.</summary>
+    public static Func<int, IRandomSource> SourceFor = static seed => new SeededRandom(seed);
+
     /// <summary>A challenge game is dealt from its first tray: the day's random sequence from its start.</summary>
     public static void Reseed()
     {
-        if (Active) Rng.Source = new SeededRandom(SeedFor(Day));
+        if (Active) Rng.Source = SourceFor(SeedFor(Day));
     }
 
     /// <summary>Process-start state, for a fresh host.</summary>
@@ -61,5 +64,6 @@ public static class DailyChallenge
         Active = false;
         Day = default;
         UtcNow = static () => DateTime.UtcNow;
+        SourceFor = static seed => new SeededRandom(seed);
     }
 }
