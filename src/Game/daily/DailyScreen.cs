@@ -12,9 +12,9 @@ namespace Game;
 public sealed class DailyScreen : Component
 {
     public static DailyScreen instance = null!;
-    public const int Popup = 13;
+    public const int Popup = 21;
     /// <summary>The day's ranking panel, opened over this screen.</summary>
-    public const int RankingPopup = 15;
+    public const int RankingPopup = 23;
 
     public SceneObject frame = null!;
     public UIText date = null!, status = null!;

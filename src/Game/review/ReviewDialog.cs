@@ -13,7 +13,7 @@ public sealed class ReviewDialog : Component
 {
     public static ReviewDialog instance = null!;
     /// <summary>The popup number while the review is open.</summary>
-    public const int Popup = 12;
+    public const int Popup = 20;
     public const string NoneText = "No placement could have saved this tray";
 
     public SceneObject frame = null!;

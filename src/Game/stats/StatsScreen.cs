@@ -12,7 +12,7 @@ namespace Game;
 public sealed class StatsScreen : Component
 {
     public static StatsScreen instance = null!;
-    public const int Popup = 14;
+    public const int Popup = 22;
 
     /// <summary>Tabs: every game, then each mode, then the day's challenge.</summary>
     public static readonly (string label, int mode, bool daily)[] Tabs =
