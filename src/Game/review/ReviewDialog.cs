@@ -30,7 +30,7 @@ public sealed class ReviewDialog : Component
     int popupBefore;
 
     /// <summary>Board cells' side in canvas units, and the board's centre.</summary>
-    const float BoardSide = 640, BoardY = 170, TrayY = -285, TrayCell = 34;
+    const float BoardSide = 580, BoardY = 120, TrayY = -265, TrayCell = 32;
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -54,6 +54,8 @@ public sealed class ReviewDialog : Component
         Data.idPopup = Popup;
         frame.SetActive(true);
         DialogPulse.Play(frame.transform);
+        // The end dialog's own button would show through the shade between these.
+        if (GameOver.instance.Exists()) GameOver.instance.buttonReview?.SetActive(false);
         Show();
     }
 
@@ -64,6 +66,7 @@ public sealed class ReviewDialog : Component
         drawn = null;
         frame.SetActive(false);
         Data.idPopup = popupBefore;
+        if (GameOver.instance.Exists()) GameOver.instance.buttonReview?.SetActive(true);
     }
 
     public void Next()
@@ -111,7 +114,7 @@ public sealed class ReviewDialog : Component
             foreach (var (dr, dc) in shape)
             {
                 var g = Ui.Image(t, "Ghost", "jewel_" + r.pieceJewels[p.piece], new Vector2(0.5f, 0.5f), CellPos(n, p.row + dr, p.col + dc), new Vector2(cell, cell));
-                g.color = new Color32(255, 255, 255, 150);
+                g.color = new Color32(255, 255, 255, 185);
             }
             // The hand's fingertip on the anchor square.
             Ui.Image(t, "Hand", "hand", new Vector2(0.5f, 0.5f), CellPos(n, p.row, p.col) + new Vector2(22, -95), new Vector2(128, 160));
@@ -143,19 +146,12 @@ public sealed class ReviewDialog : Component
                     if (solver!.Plan[s].piece == k) turn = s + 1;
             bool current = solved && turn == step;
             bool done = solved && turn < step;
-            var shape = PieceTemplates.Shapes[r.pieces[k]];
-            int rows = 0, cols = 0;
-            foreach (var (dr, dc) in shape) { rows = Math.Max(rows, dr + 1); cols = Math.Max(cols, dc + 1); }
             float x0 = (k - (r.pieceCount - 1) / 2f) * 300;
-            foreach (var (dr, dc) in shape)
-            {
-                var pos = new Vector2(x0 + (dc - (cols - 1) / 2f) * TrayCell, TrayY + (dr - (rows - 1) / 2f) * TrayCell);
-                var img = Ui.Image(t, "TrayCell", "jewel_" + r.pieceJewels[k], new Vector2(0.5f, 0.5f), pos, new Vector2(TrayCell, TrayCell));
-                img.color = current || !solved ? Color32.White : new Color32(255, 255, 255, (byte)(done ? 70 : 160));
-            }
+            byte alpha = current || !solved ? (byte)255 : (byte)(done ? 70 : 160);
+            Cards.Piece(t, r.pieces[k], r.pieceJewels[k], new Vector2(x0, TrayY), TrayCell, alpha);
             if (turn > 0)
             {
-                var label = Ui.Text(t, "Turn", turn.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(0.5f, 0.5f), new Vector2(x0, TrayY - 120), new Vector2(80, 50));
+                var label = Ui.Text(t, "Turn", turn.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(0.5f, 0.5f), new Vector2(x0, TrayY - 115), new Vector2(80, 50));
                 label.color = current ? ScreenBuilders.Gold : ScreenBuilders.Ink;
             }
         }
@@ -190,7 +186,7 @@ public sealed class ReviewDialog : Component
         var panel = Ui.Image(frameObj.transform, "Panel", "panel", center, new Vector2(0, 60));
         panel.raycastTarget = true;
         var f = panel.transform;
-        var title = Ui.Text(f, "Title", "Could I have survived?", 60, center, new Vector2(0, 480), new Vector2(820, 80));
+        var title = Ui.Text(f, "Title", "Could I have survived?", 58, center, new Vector2(0, 470), new Vector2(820, 80));
         title.color = ScreenBuilders.Gold;
         d.content = Ui.Rect(f, "Content", center, Vector2.Zero, new Vector2(900, 1100));
         d.message = Ui.Text(f, "Message", "", 40, center, new Vector2(0, -440), new Vector2(820, 110));

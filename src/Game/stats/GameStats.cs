@@ -16,6 +16,8 @@ public sealed class GameStats : Component
     /// <summary>The game in progress.</summary>
     public readonly GameRecord game = new();
     bool counting;
+    /// <summary>Begun during the tutorial: the game counts from the move the tutorial hands over.</summary>
+    bool afterTutorial;
 
     public static bool IsMode(int mode) => mode is Data.MODE_CLASSIC_8 or Data.MODE_TIME or Data.MODE_CLASSIC_10 or Data.MODE_BOMB;
 
@@ -26,6 +28,7 @@ public sealed class GameStats : Component
 
     public override void Update()
     {
+        if (afterTutorial && Data.countHelp > 3) Begin();
         if (counting && !Data.isPauseGame && !Data.isGameOver) game.seconds += Time.unscaledDeltaTime;
     }
 
@@ -36,6 +39,7 @@ public sealed class GameStats : Component
         game.mode = Data.idTypeGame;
         game.daily = DailyChallenge.Active;
         counting = Data.countHelp > 3;
+        afterTutorial = !counting;
     }
 
     /// <summary>A saved game restored: its figures so far come back from the file.</summary>
@@ -81,7 +85,7 @@ public sealed class GameStats : Component
     public void OnEnded(int score)
     {
         if (!counting) return;
-        counting = false;
+        counting = afterTutorial = false;
         game.score = score;
         Update(store =>
         {

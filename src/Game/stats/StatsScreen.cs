@@ -23,7 +23,8 @@ public sealed class StatsScreen : Component
 
     public SceneObject frame = null!;
     public UIRect content = null!;
-    public UIText figuresLeft = null!, figuresRight = null!;
+    /// <summary>Two columns of figures: names on the left of each, values on its right.</summary>
+    public UIText figuresLeft = null!, figuresRight = null!, valuesLeft = null!, valuesRight = null!;
     public UIImage[] tabImages = Array.Empty<UIImage>();
 
     StatsStore? store;
@@ -35,7 +36,7 @@ public sealed class StatsScreen : Component
     public StatsSummary? Shown { get; private set; }
     public int Tab => tab;
 
-    const float ChartW = 820, ChartH = 250, ChartY = -120, HistH = 170, HistY = -470;
+    const float ChartW = 820, ChartH = 260, ChartY = -10, HistH = 170, HistY = -440;
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -71,10 +72,8 @@ public sealed class StatsScreen : Component
         for (int i = 0; i < tabImages.Length; i++) tabImages[i].color = i == tab ? new Color32(230, 160, 30, 255) : new Color32(70, 56, 150, 255);
         var s = Shown = For(store?.games ?? new List<GameRecord>(), tab);
         var c = CultureInfo.InvariantCulture;
-        figuresLeft.text = string.Format(c, "Games played  {0}\nBest score  {1}\nAverage  {2:0}\nMedian  {3:0.#}\nLines cleared  {4}\nBiggest clear  {5}",
-            s.games, s.best, s.average, s.median, s.lines, s.biggestClear);
-        figuresRight.text = string.Format(c, "Rockets set off  {0}\nBombs defused  {1}\nBombs set off  {2}\nContinues  {3}\nTime played  {4}",
-            s.rockets, s.bombsDefused, s.bombsSetOff, s.continues, Duration(s.seconds));
+        valuesLeft.text = string.Format(c, "{0}\n{1}\n{2:0}\n{3:0.#}\n{4}\n{5}", s.games, s.best, s.average, s.median, s.lines, s.biggestClear);
+        valuesRight.text = string.Format(c, "{0}\n{1}\n{2}\n{3}\n{4}", s.rockets, s.bombsDefused, s.bombsSetOff, s.continues, Duration(s.seconds));
         Draw(s);
     }
 
@@ -94,7 +93,7 @@ public sealed class StatsScreen : Component
         var t = drawn.transform;
         var c = CultureInfo.InvariantCulture;
 
-        Caption(t, $"Last {StatsSummary.RecentCount} games", ChartY + ChartH / 2 + 30);
+        Caption(t, $"Last {StatsSummary.RecentCount} games", ChartY + ChartH / 2 + 80);
         Cards.Quad(t, "ChartBase", new Vector2(0, ChartY - ChartH / 2), new Vector2(ChartW, 4), Cards.Dim);
         if (s.recent.Count == 0) Caption(t, "No games yet", ChartY);
         int top = Math.Max(1, s.best);
@@ -110,7 +109,7 @@ public sealed class StatsScreen : Component
             label.color = ScreenBuilders.Gold;
         }
 
-        Caption(t, "Scores", HistY + HistH / 2 + 30);
+        Caption(t, "Scores", HistY + HistH / 2 + 70);
         Cards.Quad(t, "HistBase", new Vector2(0, HistY - HistH / 2), new Vector2(ChartW, 4), Cards.Dim);
         int most = Math.Max(1, s.histogram.Max());
         float bw = ChartW / StatsSummary.Buckets;
@@ -124,7 +123,7 @@ public sealed class StatsScreen : Component
                 var n = Ui.Text(t, "Count", s.histogram[k].ToString(c), 26, Cards.Center, new Vector2(x, HistY - HistH / 2 + h + 16), new Vector2(bw, 30));
                 n.color = Cards.Dim;
             }
-            if (k % 2 == 0)
+            if (k % 2 == 0 && s.games > 0)
             {
                 var from = Ui.Text(t, "From", Short(k * (long)s.bucketWidth), 24, Cards.Center, new Vector2(x - bw / 2, HistY - HistH / 2 - 22), new Vector2(bw * 1.6f, 30));
                 from.color = Cards.Dim;
@@ -158,9 +157,14 @@ public sealed class StatsScreen : Component
             var b = Cards.TextButton(f, "Tab" + Tabs[k].label, Tabs[k].label, new Vector2(-375 + k * 150, 640), new Vector2(138, 76), () => s.ShowTab(tab));
             s.tabImages[k] = b.GetComponent<UIImage>()!;
         }
-        s.figuresLeft = Ui.Text(f, "FiguresLeft", "", 36, Cards.Center, new Vector2(-215, 400), new Vector2(420, 330), TextAlign.Left);
-        s.figuresRight = Ui.Text(f, "FiguresRight", "", 36, Cards.Center, new Vector2(235, 400), new Vector2(420, 330), TextAlign.Left);
-        s.figuresLeft.shrinkToFit = s.figuresRight.shrinkToFit = true;
+        const string namesLeft = "Games played\nBest score\nAverage\nMedian\nLines cleared\nBiggest clear";
+        const string namesRight = "Rockets set off\nBombs defused\nBombs set off\nContinues\nTime played";
+        s.figuresLeft = Ui.Text(f, "FiguresLeft", namesLeft, 36, Cards.Center, new Vector2(-220, 400), new Vector2(400, 330), TextAlign.Left);
+        s.valuesLeft = Ui.Text(f, "ValuesLeft", "", 36, Cards.Center, new Vector2(-220, 400), new Vector2(400, 330), TextAlign.Right);
+        s.figuresRight = Ui.Text(f, "FiguresRight", namesRight, 36, Cards.Center, new Vector2(220, 400), new Vector2(400, 330), TextAlign.Left);
+        s.valuesRight = Ui.Text(f, "ValuesRight", "", 36, Cards.Center, new Vector2(220, 400), new Vector2(400, 330), TextAlign.Right);
+        s.figuresLeft.color = s.figuresRight.color = Cards.Dim;
+        s.valuesLeft.color = s.valuesRight.color = ScreenBuilders.Ink;
         s.content = Ui.Rect(f, "Content", Cards.Center, Vector2.Zero, new Vector2(960, 1640));
         ScreenBuilders.Button(frameObj.transform, "ButtonClose", "btn_close", 0, -860, s.Close);
         frameObj.SetActive(false);
