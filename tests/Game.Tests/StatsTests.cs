@@ -155,6 +155,24 @@ public class StatsTests
         }
     }
 
+    [Fact]
+    public void The_game_after_the_tutorial_counts_and_the_tutorial_clears_do_not()
+    {
+        var folder = NewFolder();
+        using var game = GameHost.Start(mode: 10, dataDir: folder, tutorialDone: 0);
+        game.Seconds(2.6f);
+        for (int k = 0; k < 4; k++)
+        {
+            var (i, j) = Manager.TutorialDrops[k];
+            Assert.True(game.DragPiece(1, i, j));
+            game.Seconds(1.2f);
+        }
+        Assert.Equal(4, Data.countHelp);
+        int score = Lose(game, continues: 0);
+        var entry = Assert.Single(StatsStore.Load(folder).games);
+        Assert.Equal((10, score, 0), (entry.mode, entry.score, entry.lines));
+    }
+
     [Theory]
     [InlineData(new int[0], 0, 0.0, 1)]
     [InlineData(new[] { 7 }, 7, 7.0, 1)]

@@ -24,7 +24,12 @@ public sealed class GameStats : Component
     /// <summary>Key of the game in progress in the file: the mode, or 0 for the day's challenge.</summary>
     static int CurrentKey => DailyChallenge.Active ? 0 : Data.idTypeGame;
 
-    public override void Awake() => SingleInstance.Claim(ref instance, this);
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        // A scene that opens on the tutorial deals no game of its own: the game starts where the tutorial ends.
+        afterTutorial = Data.countHelp <= 3;
+    }
 
     public override void Update()
     {
