@@ -77,6 +77,7 @@ public sealed class RankingService : IAsyncDisposable
         builder.Services.AddSingleton<RankingStore>();
 
         var app = builder.Build();
+        Boards.Clock = app.Services.GetRequiredService<TimeProvider>();
         var log = app.Services.GetRequiredService<ILogger<RankingService>>();
         app.Use(async (http, next) =>
         {

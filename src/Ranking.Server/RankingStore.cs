@@ -125,6 +125,9 @@ public sealed class RankingStore
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(board), Keys.Entries(board)], [id, score, stamp, name]))!;
+        // A daily board goes by itself once its 30 days are over.
+        if (Boards.DailyExpiry(board) is { } until)
+            await Task.WhenAll(db.KeyExpireAsync(Keys.Scores(board), until.UtcDateTime), db.KeyExpireAsync(Keys.Entries(board), until.UtcDateTime));
         return ((long)(double)reply[0], (long)reply[1] + 1);
     }
 
