@@ -135,7 +135,7 @@ sealed class ServiceProcess : IDisposable
     {
         process = Processes.Start("dotnet", [Dll(), "--urls", Url.ToString().TrimEnd('/'),
             // All the load comes from one address: lift the per-address share for the run.
-            "--Ranking:PerAddressPermits", "1000000000", "--Ranking:PerPlayerPermits", "1000000",
+            "--Ranking:PerAddressPermits", "1000000000", "--Ranking:PerPlayerPermits", "1000000", "--Ranking:RegistrationsPerAddress", "1000000000",
             "--Logging:LogLevel:Default", "Warning", .. storeArgs], null, logFile);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);

@@ -166,7 +166,7 @@ public sealed class UIInputField : Component
         set
         {
             var v = value ?? "";
-            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (characterLimit > 0) v = FirstCharacters(v, characterLimit);
             if (v == this.value) { Sync(); return; }
             this.value = v;
             Sync();
@@ -189,13 +189,42 @@ public sealed class UIInputField : Component
         {
             char c = typed[i];
             if (char.IsControl(c)) continue;
-            if (characterLimit > 0 && t.Length >= characterLimit) break;
+            // The limit counts characters as a reader sees them: a joiner or accent that extends the
+            // last one still fits, and half of a surrogate pair waits for its other half.
+            if (characterLimit > 0 && !char.IsHighSurrogate(c) && System.Globalization.StringInfo.GetTextElementEnumerator(t + c) is var e
+                && CountElements(e) > characterLimit) continue;
             t += c;
             changed = true;
         }
-        if (Input.GetKeyDown(Key.Backspace) && t.Length > 0) { t = t[..^1]; changed = true; }
+        if (Input.GetKeyDown(Key.Backspace) && t.Length > 0) { t = WithoutLastCharacter(t); changed = true; }
         if (changed) text = t;
         if (Input.GetKeyDown(Key.Enter)) focused = false;
+    }
+
+    static int CountElements(System.Globalization.TextElementEnumerator e)
+    {
+        int n = 0;
+        while (e.MoveNext()) n++;
+        return n;
+    }
+
+    /// <summary>The first <paramref name="limit"/> user-perceived characters (grapheme clusters) of <paramref name="s"/>.</summary>
+    static string FirstCharacters(string s, int limit)
+    {
+        if (s.Length <= limit) return s;
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        for (int n = 0; e.MoveNext(); n++)
+            if (n == limit) return s[..e.ElementIndex];
+        return s;
+    }
+
+    /// <summary>Backspace takes away a whole character as a reader sees it, never half of one.</summary>
+    static string WithoutLastCharacter(string s)
+    {
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        int last = 0;
+        while (e.MoveNext()) last = e.ElementIndex;
+        return s[..last];
     }
 }
 

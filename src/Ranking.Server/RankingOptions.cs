@@ -26,6 +26,23 @@ public sealed class RankingOptions
 
     public double RateWindowSeconds { get; set; } = 10;
 
+    /// <summary>Registrations each address may make per <see cref="RegistrationWindowSeconds"/>.</summary>
+    public int RegistrationsPerAddress { get; set; } = 10;
+
+    public double RegistrationWindowSeconds { get; set; } = 600;
+
+    /// <summary>How long a registered player who never scored is kept (seconds); a first score keeps them for good.</summary>
+    public double UnscoredPlayerSeconds { get; set; } = 7 * 24 * 3600;
+
+    /// <summary>The operator's token for the moderation endpoints; with neither this nor a file they are off.</summary>
+    public string? OperatorToken { get; set; }
+
+    /// <summary>A file whose contents (trimmed) are the operator's token.</summary>
+    public string? OperatorTokenFile { get; set; }
+
+    /// <summary>A file every moderation action is appended to (JSON lines), besides the log.</summary>
+    public string? AuditFile { get; set; }
+
     /// <summary>Largest request body in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 

@@ -2,6 +2,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using StackExchange.Redis;
 
 namespace Ranking.Server;
@@ -49,7 +51,15 @@ public sealed class RankingService : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.ConfigureHttpJsonOptions(j => j.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
-        AddRateLimits(builder.Services, options);
+        var metrics = new RankingMetrics();
+        builder.Services.AddSingleton(metrics);
+        AddRateLimits(builder.Services, options, metrics);
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("ranking-server")).WithMetrics(m => m
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(RankingMetrics.MeterName)
+            // Every scrape reads the counts of that moment.
+            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        builder.Services.AddOpenApi(ApiDocument.Configure);
 
         // The store comes up before the web host so that the first request finds it.
         // The embedded store's own log lines; its note that it was handed a logger factory is noise.
@@ -75,6 +85,8 @@ public sealed class RankingService : IAsyncDisposable
         var redis = await ConnectionMultiplexer.ConnectAsync(config);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSingleton<RankingStore>();
+        builder.Services.AddSingleton<PlayerDirectory>();
+        builder.Services.AddSingleton<Moderation>();
 
         var app = builder.Build();
         Boards.Clock = app.Services.GetRequiredService<TimeProvider>();
@@ -84,10 +96,14 @@ public sealed class RankingService : IAsyncDisposable
             try
             {
                 await next(http);
+                // Routing refuses a body of another type before any handler runs, with an empty reply.
+                if (http.Response.StatusCode == 415 && !http.Response.HasStarted)
+                    await http.Response.WriteAsJsonAsync(new ErrorReply("the body must be application/json"), WireJson.Default.ErrorReply);
             }
             catch (Exception e) when (StoreErrors.IsUnavailable(e) && !http.Response.HasStarted)
             {
                 log.LogWarning("store unavailable for {Method} {Path}: {Reason}", http.Request.Method, http.Request.Path.Value, e.GetType().Name);
+                metrics.Unavailable(RouteOf(http));
                 http.Response.StatusCode = 503;
                 await http.Response.WriteAsJsonAsync(new ErrorReply("store unavailable"), WireJson.Default.ErrorReply);
             }
@@ -99,11 +115,18 @@ public sealed class RankingService : IAsyncDisposable
         });
         app.UseRateLimiter();
         Endpoints.Map(app);
+        Moderation.Map(app);
+        LeaderboardPage.Map(app);
+        app.MapPrometheusScrapingEndpoint("/metrics");
+        app.MapOpenApi("/openapi/{documentName}.json");
+        // No CORS: other sites' pages get no access to the API through their visitors' browsers.
 
         await app.StartAsync();
         var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
+        if (!app.Services.GetRequiredService<Moderation>().Enabled) log.LogInformation("moderation is off: no operator token is set");
+        // The store's address as configured, less its password.
         log.LogInformation("ranking service on {Urls}, store {Store} at {Endpoint}{Persistence}", string.Join(' ', app.Urls),
-            embedded != null ? "embedded" : "redis", endpoint,
+            embedded != null ? "embedded" : "redis", config.ToString(includePassword: false),
             embedded == null ? "" : embedded.DataDir == null ? " (in memory)" : $" (log in {embedded.DataDir}, durable {options.Durable})");
         return service;
     }
@@ -119,14 +142,16 @@ public sealed class RankingService : IAsyncDisposable
     }
 
     /// <summary>
-    /// One bucket per client address and one per player (the bearer token of a write, the player
-    /// asked about in a read). Partition keys are hashes, so no token is held in memory in clear.
+    /// One bucket per client address and one per caller's token (the player whose token is used),
+    /// never per player asked about: reads of someone else's ranking spend only the reader's
+    /// buckets. Registrations have a window of their own per address. Partition keys are hashes,
+    /// so no token is held in memory in clear.
     /// </summary>
-    static void AddRateLimits(IServiceCollection services, RankingOptions options)
+    static void AddRateLimits(IServiceCollection services, RankingOptions options, RankingMetrics metrics)
     {
         var window = TimeSpan.FromSeconds(options.RateWindowSeconds);
         var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "none", _ => Bucket(options.PerAddressPermits, window)));
+            RateLimitPartition.GetTokenBucketLimiter(AddressOf(http), _ => Bucket(options.PerAddressPermits, window)));
         var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(http =>
         {
             var key = PlayerKey(http);
@@ -137,9 +162,17 @@ public sealed class RankingService : IAsyncDisposable
         services.AddRateLimiter(r =>
         {
             r.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
+            r.AddPolicy(Endpoints.RegistrationPolicy, http => RateLimitPartition.GetFixedWindowLimiter(AddressOf(http), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = options.RegistrationsPerAddress,
+                Window = TimeSpan.FromSeconds(options.RegistrationWindowSeconds),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
             r.RejectionStatusCode = 429;
             r.OnRejected = async (context, cancel) =>
             {
+                metrics.RateLimited(RouteOf(context.HttpContext));
                 var response = context.HttpContext.Response;
                 int seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
                 response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -157,20 +190,26 @@ public sealed class RankingService : IAsyncDisposable
         AutoReplenishment = true,
     };
 
+    static string AddressOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "none";
+
+    /// <summary>The caller's token, hashed; null for a request without one (its address's bucket still counts).</summary>
     static string? PlayerKey(HttpContext http)
     {
         var token = Tokens.Bearer(http.Request);
-        if (token != null) return "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 16);
-        var player = http.Request.Query["player"].ToString();
-        return Tokens.IsId(player) ? "p:" + player : null;
+        return token == null ? null : "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 16);
     }
+
+    /// <summary>The route pattern a request matched ("unmatched" for none), as metrics name it.</summary>
+    static string RouteOf(HttpContext http) => (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
 
     public async ValueTask DisposeAsync()
     {
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var metrics = App.Services.GetRequiredService<RankingMetrics>();
         await App.StopAsync();
         await App.DisposeAsync();
         await redis.DisposeAsync();
+        metrics.Dispose();
         embedded?.Dispose();
         embedded = null;
     }

@@ -71,6 +71,15 @@ public sealed class RankingStore
         return 1
         """;
 
+    // Takes a player's entry off a board. KEYS: scores, entries. ARGV: player id. Reply: 1 when there was one.
+    const string RemoveScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        redis.call('ZREM', KEYS[1], old)
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        return 1
+        """;
+
     readonly IDatabase db;
     readonly TimeProvider clock;
 
@@ -128,7 +137,10 @@ public sealed class RankingStore
         // A daily board goes by itself once its 30 days are over.
         if (Boards.DailyExpiry(board) is { } until)
             await Task.WhenAll(db.KeyExpireAsync(Keys.Scores(board), until.UtcDateTime), db.KeyExpireAsync(Keys.Entries(board), until.UtcDateTime));
-        return ((long)(double)reply[0], (long)reply[1] + 1);
+        long best = (long)(double)reply[0];
+        // A player with a score is kept for good (a first score is always a new best); sent without waiting.
+        if (best == score) db.KeyPersist(Keys.Player(id), CommandFlags.FireAndForget);
+        return (best, (long)reply[1] + 1);
     }
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
@@ -146,6 +158,10 @@ public sealed class RankingStore
             Entries((RedisResult[])reply[2]!, 0),
             Entries((RedisResult[])reply[4]!, (long)reply[3]));
     }
+
+    /// <summary>Take the player's entry off the board; whether there was one.</summary>
+    public async Task<bool> RemoveAsync(string board, string id) =>
+        (long)await db.ScriptEvaluateAsync(RemoveScript, [Keys.Scores(board), Keys.Entries(board)], [id]) == 1;
 
     public async Task<TopReply> TopAsync(string board, int count)
     {

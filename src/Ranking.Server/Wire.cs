@@ -36,7 +36,19 @@ public sealed record TopEntry(long Rank, string Name, long Score);
 
 public sealed record TopReply(string Board, IReadOnlyList<TopEntry> Entries);
 
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, NumberHandling = JsonNumberHandling.Strict)]
+public sealed record Removed(string PlayerId, int Entries);
+
+public sealed record Banned(string PlayerId, bool IsBanned, int EntriesRemoved);
+
+/// <summary>One refused submission as an operator sees it (never a token).</summary>
+public sealed record Refusal(DateTimeOffset At, string? Board, string? PlayerId, long? Score, int Status, string Reason, string? Address);
+
+public sealed record RefusalList(IReadOnlyList<Refusal> Refused);
+
+public sealed record AuditEntry(DateTimeOffset At, string Action, string? Board, string? PlayerId, string Outcome, string? Address);
+
+// Duplicate keys are refused: a body must not say two things at once.
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, NumberHandling = JsonNumberHandling.Strict, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(NameRequest))]
 [JsonSerializable(typeof(ScoreRequest))]
 [JsonSerializable(typeof(Registered))]
@@ -46,4 +58,9 @@ public sealed record TopReply(string Board, IReadOnlyList<TopEntry> Entries);
 [JsonSerializable(typeof(LeaderBoardData))]
 [JsonSerializable(typeof(TopReply))]
 [JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(Removed))]
+[JsonSerializable(typeof(Banned))]
+[JsonSerializable(typeof(Refusal))]
+[JsonSerializable(typeof(RefusalList))]
+[JsonSerializable(typeof(AuditEntry))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -154,15 +154,15 @@ public class OnlineRankingWindowTests
         var bob = PlayerFolder("Bob", server.Url);
         try
         {
-            // Alice plays classic 10 × 10, Bob classic 8 × 8; each signs in first, which also puts the
-            // 0 of every mode not played on the boards.
+            // Alice plays classic 10 × 10, Bob classic 8 × 8; each signs in first, which sends only the
+            // bests of modes played: nobody shows on a board with a 0.
             int aliceScore = Play(alice, 10, 3);
             int bobScore = Play(bob, 8, 5);
             Assert.True(aliceScore > 0 && bobScore > 0);
             var top10 = server.Get("/v1/boards/leaderboard_classic_10x10_mode/top?count=10");
             Assert.Contains("\"name\":\"Alice\",\"score\":" + aliceScore, top10);
 
-            // Bob, on a fresh menu: the panel is the 10 × 10 one, Alice first, Bob second with his 0.
+            // Bob, on a fresh menu: the panel is the 10 × 10 one, Alice first; Bob, who never played it, unranked.
             using (var game = GameProcess.Start("--data-dir", bob, "--quit-after", "60"))
             {
                 game.WaitForWindow(Long);
@@ -171,7 +171,8 @@ public class OnlineRankingWindowTests
                 game.ClickCanvas(MenuRank);
                 var m = WaitForRanking(game, "leaderboard_classic_10x10_mode");
                 Assert.True(m.Success, game.Transcript);
-                Assert.Equal(("2", "0", "#1 Alice " + aliceScore), (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value));
+                Assert.Equal(("0", "0", "#1 Alice " + aliceScore), (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value));
+                Assert.DoesNotContain("\"name\":\"Bob\"", server.Get("/v1/boards/leaderboard_classic_10x10_mode/top?count=10"));
                 Keep(game, "bob-sees-alice-10x10.png");
                 // The panel's Rank button: every mode's top players from the service, in the kit's overlay.
                 Thread.Sleep(2000);
@@ -180,7 +181,7 @@ public class OnlineRankingWindowTests
                 Keep(game, "bob-overlay-top-10x10.png");
             }
 
-            // Alice, in a classic 8 × 8 game, through the settings dialog: Bob first, Alice second.
+            // Alice, in a classic 8 × 8 game, through the settings dialog: Bob first, Alice unranked.
             using (var game = GameProcess.Start("--data-dir", alice, "--quit-after", "60"))
             {
                 game.WaitForWindow(Long);
@@ -196,7 +197,7 @@ public class OnlineRankingWindowTests
                 game.ClickCanvas(SettingsRank);
                 var m = WaitForRanking(game, "leaderboard_classic_8x8_mode");
                 Assert.True(m.Success, game.Transcript);
-                Assert.Equal(("2", "0", "#1 Bob " + bobScore), (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value));
+                Assert.Equal(("0", "0", "#1 Bob " + bobScore), (m.Groups[1].Value, m.Groups[2].Value, m.Groups[3].Value));
                 Keep(game, "alice-sees-bob-8x8.png");
             }
         }

@@ -118,12 +118,22 @@ public class LeaderboardTests
         Assert.Equal(1, ScreenTest.Plays(game, "dialog"));
     }
 
+    const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466";
+
+    // The name rule the ranking service applies too: characters as a reader counts them, each drawing something.
     [Theory]
-    [InlineData("ab", false)]
-    [InlineData("abc", true)]
-    [InlineData("a very long name indeed", true)]
-    public void A_new_name_needs_three_characters(string typed, bool confirmable)
+    [InlineData("ab", null)]
+    [InlineData("abc", "abc")]
+    [InlineData("a very long name indeed", "a very long name")]
+    [InlineData(Family + Family + Family, Family + Family + Family)]
+    [InlineData("Zoe\u0308", "Zoe\u0308")]
+    [InlineData("\u0301\u0301\u0301", null)]
+    [InlineData("\u17B4\u17B4\u17B4", null)]
+    [InlineData("Ann\u202E", null)]
+    [InlineData("Ann\u200B", null)]
+    public void A_new_name_needs_three_characters(string typed, string? kept)
     {
+        bool confirmable = kept != null;
         using var game = StartMenu();
         game.Frame();
         DataServer.instance.RequestSuccess("{\"score\":0}", 2);
@@ -138,7 +148,7 @@ public class LeaderboardTests
         Assert.Equal(confirmable ? Color32.White : LeaderBoard.DisabledTint, lb.imgOkRename.color);
         game.Seconds(0.5f);
         game.Click(lb.okRename.GetComponent<UIRect>()!);
-        string expected = confirmable ? typed[..Math.Min(typed.Length, ScreenBuilders.NameLimit)] : before;
+        string expected = kept ?? before;
         Assert.Equal(expected, Data.namePlayer);
         Assert.Equal(confirmable ? expected : before, PlatformPrefs.GetString(Data.KEY_NAME_PLAYER));
         Assert.Equal(confirmable ? 3 : 5, Data.idPopup);
@@ -157,6 +167,14 @@ public class LeaderboardTests
         foreach (var c in "Lattice Champion 2000") Input.TypeChar(c);
         game.Frame();
         Assert.Equal("Lattice Champion", field.text);
+        // The limit counts what a reader sees: 16 family emoji fit, their joiners inside them.
+        field.text = "";
+        for (int i = 0; i < 17; i++)
+        {
+            foreach (var c in Family) Input.TypeChar(c);
+            game.Frame();
+        }
+        Assert.Equal(string.Concat(Enumerable.Repeat(Family, 16)), field.text);
     }
 
     [Fact]

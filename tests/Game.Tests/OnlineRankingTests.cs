@@ -85,8 +85,12 @@ public sealed class OnlineRankingTests : IDisposable
             Assert.Equal(new[] { true }, outcomes);
             id = SocialManager.Instance.OnlineId!;
             Assert.True(Until(game, () => service.BestOf(GPGSIds.leaderboard_classic_10x10_mode, id) == 120
-                && service.BestOf(GPGSIds.leaderboard_classic_8x8_mode, id) == 30
-                && service.BestOf(GPGSIds.leaderboard_bomb_mode, id) == 0));
+                && service.BestOf(GPGSIds.leaderboard_classic_8x8_mode, id) == 30));
+            // Modes never played send nothing: no "#1 ... 0" on their boards.
+            game.Seconds(0.3f);
+            Assert.Null(service.BestOf(GPGSIds.leaderboard_bomb_mode, id));
+            Assert.Null(service.BestOf(GPGSIds.leaderboard_time_mode, id));
+            Assert.Equal(2, service.Count("POST /v1/boards/"));
             Assert.Equal("Alice", service.NameOf(id));
             // The silent sign-in opened nothing.
             game.Seconds(0.5f);

@@ -60,9 +60,11 @@ public class ServicesTests
         Assert.True(ServicesOverlay.instance.LeaderboardOpen);
         Assert.Equal(new[] { "#1 Top 900", "#2 Me 300", "#3 Low 10" }, ServicesOverlay.instance.VisibleRows());
         game.Click(ServicesOverlay.instance.TabRect(2));
-        // Signing in on the way resubmits the game's stored bests, a zero for this mode included.
-        Assert.Equal("#1 Low 42", ServicesOverlay.instance.VisibleRows()[0]);
-        Assert.DoesNotContain(ServicesOverlay.instance.VisibleRows(), row => row.Contains("Top"));
+        // Signing in on the way resubmits the game's stored bests, but this mode was never played
+        // here: no "Me 0" row, nor one kept by an earlier version.
+        Assert.Equal(new[] { "#1 Low 42" }, ServicesOverlay.instance.VisibleRows());
+        social.Board.Submit("leaderboard_time_mode", "Old", 0);
+        Assert.DoesNotContain(social.Board.Entries("leaderboard_time_mode"), e => e.score == 0);
 
         using var reply = JsonDocument.Parse(social.RankingReply());
         var r = reply.RootElement;

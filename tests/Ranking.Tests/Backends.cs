@@ -33,6 +33,7 @@ public abstract class Backend : IAsyncLifetime
         {
             o.PerAddressPermits = 100_000;
             o.PerPlayerPermits = 10_000;
+            o.RegistrationsPerAddress = 100_000;
             adjust?.Invoke(o);
         }, logging);
 
@@ -77,10 +78,13 @@ public sealed class RedisServerProcess : IDisposable
     Process? process;
     readonly string dir;
 
-    RedisServerProcess(int port, string dir)
+    readonly string[] extra;
+
+    RedisServerProcess(int port, string dir, string[] extra)
     {
         Port = port;
         this.dir = dir;
+        this.extra = extra;
     }
 
     public int Port { get; }
@@ -94,10 +98,11 @@ public sealed class RedisServerProcess : IDisposable
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Any(d => File.Exists(Path.Combine(d, name)));
 
-    public static async Task<RedisServerProcess> StartAsync()
+    /// <summary>A new server; <paramref name="extra"/> are more redis-server options (e.g. --requirepass).</summary>
+    public static async Task<RedisServerProcess> StartAsync(params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("ranking-redis-").FullName;
-        var server = new RedisServerProcess(FreePort(), dir);
+        var server = new RedisServerProcess(FreePort(), dir, extra);
         await server.StartAgainAsync();
         return server;
     }
@@ -112,8 +117,8 @@ public sealed class RedisServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
-                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no" })
+        foreach (var a in (string[])[ "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no", .. extra])
             info.ArgumentList.Add(a);
         process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };

@@ -7,7 +7,8 @@ namespace Ranking.Tests;
 
 public sealed class LogTests
 {
-    sealed class Capture : ILoggerProvider, ILogger
+    /// <summary>Every log line of a service, of every category and level, with its values and exception.</summary>
+    public sealed class Capture : ILoggerProvider, ILogger
     {
         public readonly ConcurrentQueue<string> Lines = new();
         public ILogger CreateLogger(string categoryName) => this;
@@ -21,17 +22,26 @@ public sealed class LogTests
         }
 
         public void Dispose() { }
+
+        public Action<ILoggingBuilder> Into => l =>
+        {
+            l.AddProvider(this);
+            l.AddFilter<Capture>(null, LogLevel.Trace);
+        };
+
+        public string Text => string.Join("\n", Lines);
     }
+
+    static IEnumerable<string> SecretsOf(Player p) =>
+    [
+        p.Token, Convert.ToHexString(Ranking.Server.Tokens.Hash(p.Token)), Convert.ToBase64String(Ranking.Server.Tokens.Hash(p.Token)),
+    ];
 
     [Fact]
     public async Task Logs_name_players_but_never_carry_a_token_or_its_hash()
     {
         var capture = new Capture();
-        await using var service = await Backend.StartServiceAsync(["--in-memory"], logging: l =>
-        {
-            l.AddProvider(capture);
-            l.AddFilter<Capture>(null, LogLevel.Trace);
-        });
+        await using var service = await Backend.StartServiceAsync(["--in-memory"], logging: capture.Into);
         using var http = Backend.Client(service);
         var a = await http.RegisterAsync("Ann");
         var b = await http.RegisterAsync("Ben");
@@ -39,9 +49,75 @@ public sealed class LogTests
         using (await http.SendAsync(Request(HttpMethod.Put, $"/v1/players/{a.Id}/name", Json(new { name = "Annie" }), a.Token))) { }
         using (await http.SendAsync(Request(HttpMethod.Put, $"/v1/players/{a.Id}/name", Json(new { name = "Mallory" }), b.Token))) { }
 
-        var log = string.Join("\n", capture.Lines);
+        var log = capture.Text;
         Assert.Contains(a.Id, log);
-        foreach (var secret in new[] { a.Token, b.Token, Convert.ToHexString(Ranking.Server.Tokens.Hash(a.Token)), Convert.ToBase64String(Ranking.Server.Tokens.Hash(a.Token)) })
+        foreach (var secret in SecretsOf(a).Concat(SecretsOf(b)))
             Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
+    public async Task A_run_on_a_Redis_with_a_password_never_shows_the_password_or_a_token_in_a_log_line_or_a_reply()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string password = "Hunter2-correct-horse-staple";
+        const string operatorToken = "op-token-0123456789abcdef";
+        using var redis = await RedisServerProcess.StartAsync("--requirepass", password);
+        var capture = new Capture();
+        var replies = new ConcurrentQueue<string>();
+        Player a, b;
+        await using (var service = await Backend.StartServiceAsync(["--redis", $"{redis.Endpoint},password={password}"], o =>
+                     {
+                         o.OperatorToken = operatorToken;
+                         o.StoreTimeoutMs = 1000;
+                     }, capture.Into))
+        {
+            using var http = Backend.Client(service);
+            async Task Send(HttpRequestMessage request)
+            {
+                using var reply = await http.SendAsync(request);
+                replies.Enqueue(reply.StatusCode + " " + reply.Headers + " " + await reply.Content.ReadAsStringAsync());
+            }
+
+            a = await http.RegisterAsync("Ann");
+            b = await http.RegisterAsync("Ben");
+            Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(a, 10)).Status);
+            await Send(Request(HttpMethod.Put, $"/v1/players/{a.Id}/name", Json(new { name = "Mallory" }), b.Token));
+            await Send(Request(HttpMethod.Post, $"/v1/boards/{Board}/scores", Json(new { playerId = b.Id, score = -5 }), b.Token));
+            await Send(Request(HttpMethod.Delete, $"/v1/admin/players/{b.Id}/entries", token: operatorToken));
+            await Send(Request(HttpMethod.Get, "/v1/admin/refused", token: operatorToken + "x"));
+            await Send(Request(HttpMethod.Get, "/v1/admin/refused", token: operatorToken));
+
+            // Redis away: the refusals and warnings of an outage, then the way back.
+            redis.Kill();
+            var noticed = DateTime.UtcNow.AddSeconds(10);
+            while ((await http.GetAsync("/health/ready")).StatusCode != HttpStatusCode.ServiceUnavailable)
+            {
+                Assert.True(DateTime.UtcNow < noticed, "the service did not notice Redis going away");
+                await Task.Delay(20);
+            }
+            await Send(Request(HttpMethod.Post, $"/v1/boards/{Board}/scores", Json(new { playerId = a.Id, score = 99 }), a.Token));
+            await Send(Request(HttpMethod.Get, $"/v1/boards/{Board}/ranking?player={a.Id}"));
+            await Send(Request(HttpMethod.Post, "/v1/players", Json(new { name = "Cy" + "x" })));
+            await redis.StartAgainAsync();
+            var back = DateTime.UtcNow.AddSeconds(15);
+            while ((await http.GetAsync("/health/ready")).StatusCode != HttpStatusCode.OK)
+            {
+                Assert.True(DateTime.UtcNow < back, "the service did not come back");
+                await Task.Delay(50);
+            }
+            Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(a, 20)).Status);
+            await Send(Request(HttpMethod.Get, "/metrics"));
+        }
+
+        var log = capture.Text;
+        Assert.Contains("store unavailable", log);
+        Assert.Contains(redis.Endpoint, log);
+        var secrets = new[] { password, operatorToken, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(operatorToken))) }
+            .Concat(SecretsOf(a)).Concat(SecretsOf(b));
+        foreach (var secret in secrets)
+        {
+            Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(replies, r => r.Contains(secret, StringComparison.OrdinalIgnoreCase));
+        }
     }
 }

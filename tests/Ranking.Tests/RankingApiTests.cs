@@ -128,10 +128,11 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
         Assert.Equal(before, await SnapshotAsync(victim, other));
     }
 
-    // Everything a bad request could have touched: both players' names and bests, and how many keys exist.
+    // Everything a bad request could have touched: both players' names and bests, and how many keys
+    // exist (besides the operator's list of refusals, which a refusal is meant to add to).
     async Task<string> SnapshotAsync(Player a, Player b)
     {
-        var keys = (long)await backend.Redis.ExecuteAsync("DBSIZE");
+        var keys = (long)await backend.Redis.ExecuteAsync("DBSIZE") - (await backend.Redis.KeyExistsAsync("mod:refused") ? 1 : 0);
         var ra = await Http.RankingAsync(a.Id);
         var rb = await Http.RankingAsync(b.Id);
         var top = await Http.TopAsync(count: 100);

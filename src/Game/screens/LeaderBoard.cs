@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using JewelLattice.Naming;
 using Utilities;
 
 namespace Game;
@@ -11,7 +12,7 @@ public sealed class LeaderBoard : Component
     public static LeaderBoard instance = null!;
     /// <summary>Openings that pass without an ad before the next one brings an interstitial.</summary>
     public const int FreeOpenings = 6;
-    public const int MinNameLength = 3;
+    public const int MinNameLength = NameRule.MinClusters;
     public static readonly Color32 DisabledTint = new(128, 128, 128, 255);
     /// <summary>The four best-score keys in the order a sign-in submits them.</summary>
     public static readonly string[] BestKeys = { "BEST", "BEST0808", "BEST0808R", "BEST0808B" };
@@ -246,18 +247,21 @@ public sealed class LeaderBoard : Component
         Data.idPopup = isActive ? 5 : 3;
     }
 
-    /// <summary>A name needs three characters before it can be confirmed.</summary>
+    /// <summary>
+    /// A name can be confirmed once it keeps the display-name rule the ranking service applies too:
+    /// 3 to 16 characters as a reader counts them, each one drawing something.
+    /// </summary>
     public void ChangeValueInput()
     {
-        bool ok = inputField.text.Length >= MinNameLength;
+        bool ok = NameRule.IsValid(inputField.text);
         okRename.interactable = ok;
         imgOkRename.color = ok ? Color32.White : DisabledTint;
     }
 
     public void OKRename()
     {
-        var name = inputField.text;
-        if (name.Length < MinNameLength) return;
+        var name = NameRule.Clean(inputField.text);
+        if (name == null) return;
         Data.namePlayer = name;
         PlatformPrefs.SetString(Data.KEY_NAME_PLAYER, name);
         PlatformPrefs.Save();

@@ -132,6 +132,8 @@ public sealed class LocalLeaderboard
     /// <summary>Keep <paramref name="score"/> when it beats the player's best on <paramref name="id"/>. False when not written.</summary>
     public bool Submit(string id, string player, long score)
     {
+        // Nothing played, no row.
+        if (score <= 0) return true;
         var d = Doc;
         if (!d.boards.TryGetValue(id, out var list)) d.boards[id] = list = new List<Entry>();
         var mine = list.Find(e => e.player == player);
@@ -160,7 +162,10 @@ public sealed class LocalLeaderboard
     public List<Entry> Entries(string id)
     {
         var result = new List<Entry>();
-        if (Doc.boards.TryGetValue(id, out var list)) result.AddRange(list);
+        // A 0 kept by an earlier version is a mode never played: no row.
+        if (Doc.boards.TryGetValue(id, out var list))
+            foreach (var e in list)
+                if (e.score > 0) result.Add(e);
         Sort(result);
         return result;
     }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+using JewelLattice.Naming;
 
 namespace Game.Services;
 
@@ -363,6 +364,8 @@ public sealed class SocialManager
     public void SetLeaderBoard(string id, long value)
     {
         if (string.IsNullOrEmpty(id)) { Log.Warning("services: a score was submitted without a leaderboard"); return; }
+        // A best of 0 is a mode never played: it puts the player on no board, here or online.
+        if (value <= 0) return;
         if (Settings.ModeOf(id) == 0 && !id.StartsWith(DailyBoard.Prefix, StringComparison.Ordinal)) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
         var name = PlayerName;
         // The local file keeps every score too: it is what the kit falls back on.
@@ -426,24 +429,10 @@ public sealed class SocialManager
     }
 
     /// <summary>
-    /// The name as the ranking service takes it: printable characters only, trimmed, 3 to 16 of them
-    /// (a shorter one is filled up from "Player").
+    /// The name as the ranking service takes it: the display-name rule shared with the service, with
+    /// what breaks it dropped and a name too short filled up from "Player".
     /// </summary>
-    public static string OnlineName(string? name)
-    {
-        var sb = new StringBuilder();
-        foreach (var rune in (name ?? "").EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                or UnicodeCategory.OtherNotAssigned) continue;
-            if (sb.Length + rune.Utf16SequenceLength > ScreenBuilders.NameLimit) break;
-            sb.Append(rune.ToString());
-        }
-        var s = sb.ToString().Trim();
-        return s.Length >= LeaderBoard.MinNameLength ? s : ("Player" + s).Trim();
-    }
+    public static string OnlineName(string? name) => NameRule.Fit(name);
 
     public void OpenRateGame() => OpenConfigured(Settings.rateUrl, "rate page");
 
