@@ -60,6 +60,55 @@ public class DailyTests
         Assert.NotEqual(DailyChallenge.SeedFor(Day), DailyChallenge.SeedFor(Day.AddYears(1)));
     }
 
+    /// <summary>
+    /// From the menu, the autoplayer places <paramref name="moves"/> pieces of the day's game (restored
+    /// when <paramref name="folder"/> holds one); the game is then left, and its saved form returned.
+    /// </summary>
+    static string PlayMoves(string folder, int moves, int hostSeed)
+    {
+        using var game = GameHost.Start(scene: MenuScene.Name, seed: hostSeed, dataDir: folder, prepare: h =>
+        {
+            Veteran(h);
+            On(Day);
+        });
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.daily = true;
+        player.movesWanted = moves;
+        for (int s = 0; s < 120 && player.MovesPlaced < moves; s++) game.Seconds(1);
+        game.Seconds(3);
+        Assert.Equal(moves, player.MovesPlaced);
+        Assert.False(Data.isGameOver);
+        Manager.instance.OnApplicationPause(true);
+        return PlayerPrefs.GetString(Data.KEY_GAME_DATA, "");
+    }
+
+    [Fact]
+    public void A_day_left_and_restored_deals_on_from_the_day_s_sequence()
+    {
+        string NewFolder() => Path.Combine(Path.GetTempPath(), "jl-daily-" + Guid.NewGuid().ToString("N"));
+        string whole = NewFolder(), split = NewFolder();
+        var uninterrupted = PlayMoves(whole, 9, hostSeed: 1);
+        PlayMoves(split, 4, hostSeed: 2);
+        // Another host seed: only the saved place in the day's sequence can make the trays alike.
+        var restored = PlayMoves(split, 5, hostSeed: 3);
+        Assert.Contains("\"blocks\"", uninterrupted);
+        Assert.Equal(uninterrupted, restored);
+
+        // A count that does not read starts the day's sequence over; the saved board is kept.
+        using var game = GameHost.Start(scene: MenuScene.Name, dataDir: split, prepare: h =>
+        {
+            On(Day);
+            PlayerPrefs.SetString("MapDataDaily20261226Draws", "-5x");
+            PlayerPrefs.Flush();
+        });
+        DailyChallenge.Begin(Day);
+        SceneManager.LoadScene(GamePlayScene.Name);
+        game.Seconds(3);
+        Assert.Equal(restored, PlayerPrefs.GetString(Data.KEY_GAME_DATA, ""));
+        Assert.Equal(3, Manager.instance.blocks.Count);
+        Assert.False(Data.isGameOver);
+    }
+
     [Fact]
     public void The_first_game_of_the_day_counts_replays_do_not_and_the_classic_game_is_untouched()
     {

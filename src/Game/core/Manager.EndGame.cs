@@ -38,6 +38,7 @@ public sealed partial class Manager
         GameOver.instance?.ResetScore();
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        DailyChallenge.ForgetDraws();
         PlayerPrefs.Flush();
         Log.Info("saved game removed: game over");
         PlayRecords.GameEnded(score);

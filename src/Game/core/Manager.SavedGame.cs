@@ -62,6 +62,7 @@ public sealed partial class Manager
         FillGameData(savedRecord, true);
         savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
+        DailyChallenge.StoreDraws();
     }
 
     public void SaveGameData()
@@ -148,6 +149,7 @@ public sealed partial class Manager
         else
         {
             SetScore(data.score);
+            DailyChallenge.ResumeDraws();
             GameStats.instance?.Resume();
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);

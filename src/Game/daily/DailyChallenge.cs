@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -55,7 +56,75 @@ public static class DailyChallenge
     /// <summary>A challenge game is dealt from its first tray: the day's random sequence from its start.</summary>
     public static void Reseed()
     {
-        if (Active) Rng.Source = SourceFor(SeedFor(Day));
+        if (Active) Rng.Source = new DayRandom(SourceFor(SeedFor(Day)));
+    }
+
+    /// <summary>Key beside the challenge's saved game: how far into the day's sequence the game had drawn.</summary>
+    static string DrawsKey => Data.KEY_GAME_DATA + "Draws";
+
+    static readonly TextBuffer drawsText = new(16);
+
+    /// <summary>
+    /// The challenge's saved game is being stored: how many draws it has taken goes beside it, in the
+    /// same write, so that a restored game draws on from the same place of the day's sequence.
+    /// </summary>
+    public static void StoreDraws()
+    {
+        if (!Active || Rng.Source is not DayRandom day) return;
+        PlayerPrefs.SetString(DrawsKey, drawsText.Clear().Append(day.Draws).Span);
+    }
+
+    /// <summary>
+    /// A challenge's saved game is restored: the day's sequence is taken up where the save left it.
+    /// A count that is missing or does not read leaves the game on the sequence from its start
+    /// (the board and tray are the saved ones either way).
+    /// </summary>
+    public static void ResumeDraws()
+    {
+        if (!Active) return;
+        var source = new DayRandom(SourceFor(SeedFor(Day)));
+        var text = PlayerPrefs.GetString(DrawsKey, "");
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long draws) || draws > MaxDraws)
+        {
+            if (text.Length > 0) Log.Warning($"daily: the saved game's draw count \"{text}\" does not read; its draws start over");
+            draws = 0;
+        }
+        source.Skip(draws);
+        Rng.Source = source;
+    }
+
+    /// <summary>Far more draws than any game takes: a count beyond it is damage, not play.</summary>
+    const long MaxDraws = 10_000_000;
+
+    /// <summary>The challenge's saved game is gone (the game ended or was thrown away).</summary>
+    public static void ForgetDraws()
+    {
+        if (Active) PlayerPrefs.DeleteKey(DrawsKey);
+    }
+
+    /// <summary>The day's source, counting its draws so that a saved game can say where it stood.</summary>
+    sealed class DayRandom(IRandomSource inner) : IRandomSource
+    {
+        public long Draws;
+
+        public int Range(int min, int max)
+        {
+            if (max > min) Draws++;
+            return inner.Range(min, max);
+        }
+
+        public float Range(float min, float max)
+        {
+            Draws++;
+            return inner.Range(min, max);
+        }
+
+        /// <summary>Past <paramref name="count"/> draws; each draw of the seeded source takes one step of its sequence, whatever its range.</summary>
+        public void Skip(long count)
+        {
+            for (long k = 0; k < count; k++) inner.Range(0f, 1f);
+            Draws = count;
+        }
     }
 
     /// <summary>Process-start state, for a fresh host.</summary>
