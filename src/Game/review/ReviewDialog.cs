@@ -30,7 +30,7 @@ public sealed class ReviewDialog : Component
     int popupBefore;
 
     /// <summary>Board cells' side in canvas units, and the board's centre.</summary>
-    const float BoardSide = 580, BoardY = 120, TrayY = -265, TrayCell = 32;
+    const float BoardSide = 580, BoardY = 120, TrayY = -265, TrayCell = 32, HandW = 104, HandH = 130;
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -54,8 +54,8 @@ public sealed class ReviewDialog : Component
         Data.idPopup = Popup;
         frame.SetActive(true);
         DialogPulse.Play(frame.transform);
-        // The end dialog's own button would show through the shade between these.
-        if (GameOver.instance.Exists()) GameOver.instance.buttonReview?.SetActive(false);
+        // The end dialog would show round the edges of this one: it waits hidden until Close.
+        if (GameOver.instance.Exists()) GameOver.instance.frame.SetActive(false);
         Show();
     }
 
@@ -66,7 +66,7 @@ public sealed class ReviewDialog : Component
         drawn = null;
         frame.SetActive(false);
         Data.idPopup = popupBefore;
-        if (GameOver.instance.Exists()) GameOver.instance.buttonReview?.SetActive(true);
+        if (GameOver.instance.Exists()) GameOver.instance.frame.SetActive(true);
     }
 
     public void Next()
@@ -111,14 +111,32 @@ public sealed class ReviewDialog : Component
         {
             var p = solver!.Plan[step - 1];
             var shape = PieceTemplates.Shapes[r.pieces[p.piece]];
+            // A glow under each square and the jewel see-through: the piece to place stands apart
+            // from the jewels already on the board.
             foreach (var (dr, dc) in shape)
             {
-                var g = Ui.Image(t, "Ghost", "jewel_" + r.pieceJewels[p.piece], new Vector2(0.5f, 0.5f), CellPos(n, p.row + dr, p.col + dc), new Vector2(cell, cell));
-                g.color = new Color32(255, 255, 255, 185);
+                var glow = Ui.Image(t, "Glow", "cell_shadow", new Vector2(0.5f, 0.5f), CellPos(n, p.row + dr, p.col + dc), new Vector2(cell * 1.1f, cell * 1.1f));
+                glow.color = ScreenBuilders.Gold;
             }
-            // The hand's fingertip on the anchor square.
-            Ui.Image(t, "Hand", "hand", new Vector2(0.5f, 0.5f), CellPos(n, p.row, p.col) + new Vector2(22, -95), new Vector2(128, 160));
-            message.text = $"Piece {step} of {r.pieceCount}: this order and placement fits the whole tray";
+            foreach (var (dr, dc) in shape)
+            {
+                var g = Ui.Image(t, "Ghost", "jewel_" + r.pieceJewels[p.piece], new Vector2(0.5f, 0.5f), CellPos(n, p.row + dr, p.col + dc), new Vector2(cell * 0.86f, cell * 0.86f));
+                g.color = new Color32(255, 255, 255, 150);
+            }
+            // The hand points up at the piece from below its lowest square, so it hides none of it.
+            int cols = 0, lowest = int.MaxValue, lowCol = 0;
+            foreach (var (dr, dc) in shape) { cols = Math.Max(cols, dc + 1); lowest = Math.Min(lowest, dr); }
+            float middle = (cols - 1) / 2f;
+            bool found = false;
+            foreach (var (dr, dc) in shape)
+            {
+                if (dr != lowest || (found && Math.Abs(dc - middle) >= Math.Abs(lowCol - middle))) continue;
+                lowCol = dc;
+                found = true;
+            }
+            var tip = CellPos(n, p.row + lowest, p.col + lowCol) - new Vector2(0, cell / 2 - 4);
+            Ui.Image(t, "Hand", "hand", new Vector2(0.5f, 0.5f), tip + new Vector2(HandW * 0.125f, -HandH / 2), new Vector2(HandW, HandH));
+            message.text = $"Piece {step} of {r.pieceCount}\nThis order and placement fits the whole tray";
         }
         else
         {
@@ -151,7 +169,7 @@ public sealed class ReviewDialog : Component
             Cards.Piece(t, r.pieces[k], r.pieceJewels[k], new Vector2(x0, TrayY), TrayCell, alpha);
             if (turn > 0)
             {
-                var label = Ui.Text(t, "Turn", turn.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(0.5f, 0.5f), new Vector2(x0, TrayY - 115), new Vector2(80, 50));
+                var label = Ui.Text(t, "Turn", turn.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(0.5f, 0.5f), new Vector2(x0, TrayY - 82), new Vector2(80, 46));
                 label.color = current ? ScreenBuilders.Gold : ScreenBuilders.Ink;
             }
         }
@@ -189,7 +207,7 @@ public sealed class ReviewDialog : Component
         var title = Ui.Text(f, "Title", "Could I have survived?", 58, center, new Vector2(0, 470), new Vector2(820, 80));
         title.color = ScreenBuilders.Gold;
         d.content = Ui.Rect(f, "Content", center, Vector2.Zero, new Vector2(900, 1100));
-        d.message = Ui.Text(f, "Message", "", 40, center, new Vector2(0, -440), new Vector2(820, 110));
+        d.message = Ui.Text(f, "Message", "", 40, center, new Vector2(0, -448), new Vector2(820, 100));
         d.message.color = ScreenBuilders.Ink;
         d.message.shrinkToFit = true;
         var ft = frameObj.transform;
