@@ -32,13 +32,7 @@ public static class MoveAllocationProbe
         foreach (int mode in new[] { 8, 10, 9, 11 })
         {
             if (only != 0 && mode != only) continue;
-            using var game = GameHost.Start(scene: "Menu", seed: seed, prepare: _ =>
-            {
-                PlayerPrefs.SetInt(Data.KEY_HELP, 4);
-                PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
-                PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
-                PlayerPrefs.Flush();
-            });
+            using var game = GameHost.Start(scene: "Menu", seed: seed, prepare: _ => AutoPlayer.StoreVeteran());
             var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
             player.mode = mode;
             game.Seconds(warmUp);

@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "slow-disk") return SlowDiskProbe.Run(args);
         if (args.Length > 0 && args[0] == "move-allocations") return MoveAllocationProbe.Run(args);
         if (args.Length > 0 && args[0] == "scene-build") return SceneBuildProbe.Run(args);
+        if (args.Length > 0 && args[0] == "continue-sweep") return ContinueSweep.Run(args);
         if (args.Length > 0 && args[0] == "autoplay-once")
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();

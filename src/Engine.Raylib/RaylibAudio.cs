@@ -43,15 +43,22 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Open the sound device; null (with one log line) when there is none.</summary>
     public static IAudioBackend Create()
     {
+        bool ready = false;
+        SoundDeviceLog.BeginOpen();
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+            ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e)
         {
             Log.Warning($"audio: {e.Message}");
         }
+        finally
+        {
+            SoundDeviceLog.EndOpen(ready);
+        }
+        if (ready) return new RaylibAudio();
         Log.Warning("no sound device; the game plays silently");
         return new SilentAudio();
     }

@@ -175,9 +175,8 @@ public sealed class RaylibHost
         try
         {
             string message = "raylib: " + Logging.GetLogMessage((nint)format, (nint)args);
-            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
-            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
-            else Log.Info(message);
+            if (SoundDeviceLog.Holding) SoundDeviceLog.Hold(level, message);
+            else LibraryLog.Write(level, message);
         }
         catch (Exception)
         {
@@ -275,6 +274,7 @@ public sealed class RaylibHost
             }
             lastStep = t;
             if (audio is RaylibAudio ra) ra.Update();
+            Platform.ShowLaterToasts();
 
             bool presented = Present(clock.Elapsed.TotalSeconds);
             settings.FrameDone?.Invoke(presented, renderer.QuadCount, renderer.CoveredScreens);
@@ -381,7 +381,7 @@ public sealed class RaylibHost
     }
 
     X11ButtonEdges? buttonEdges;
-    Action<bool>? onButtonEdge, ignoreButtonEdge;
+    Action<X11ButtonEdges.Edge>? onButtonEdge, ignoreButtonEdge;
     bool pointerHeld;
     Vector2 pointerPos;
 
@@ -419,19 +419,22 @@ public sealed class RaylibHost
 
     int pointerDisagreements, pointerMismatches;
 
-    void OnButtonEdge(bool press)
+    void OnButtonEdge(X11ButtonEdges.Edge edge)
     {
+        bool press = edge.press;
         // The raw events are the whole desktop's: a press counts only over this window.
         if (press && !(Raylib.IsCursorOnScreen() && (Raylib.IsWindowFocused() || !everFocused))) return;
         if (press == pointerHeld) return;
         pointerHeld = press;
-        if (buttonEdges != null && buttonEdges.TryPointer(out int rx, out int ry))
+        if (edge.placed)
         {
-            // Where the pointer is now, in this window's pixels, as FillInput reads the window's own.
+            // Where the pointer was at the press or release, in this window's pixels, as FillInput reads the window's own.
             var at = Raylib.GetWindowPosition();
             float sx = Raylib.GetScreenWidth() > 0 ? (float)Screen.width / Raylib.GetScreenWidth() : 1;
             float sy = Raylib.GetScreenHeight() > 0 ? (float)Screen.height / Raylib.GetScreenHeight() : 1;
-            pointerPos = new Vector2((rx - at.X) * sx, Screen.height - (ry - at.Y) * sy);
+            var was = new Vector2((edge.x - at.X) * sx, Screen.height - (edge.y - at.Y) * sy);
+            Input.SetMouse(was, press);
+            return;
         }
         Input.SetMouse(pointerPos, press);
     }

@@ -42,9 +42,8 @@ public sealed unsafe class TextRenderer
 
     static (Font font, Image atlas) Rasterise(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception) { return default; }
+        var data = ReadFontFile(path, out _);
+        if (data == null) return default;
         // Only what looks like a TrueType or OpenType font; anything else takes the careful way in Load.
         if (!LooksLikeFont(data)) return default;
         var cps = Codepoints();
@@ -88,8 +87,51 @@ public sealed unsafe class TextRenderer
 
     static bool FileLooksLikeFont(string path)
     {
-        try { return LooksLikeFont(File.ReadAllBytes(path)); }
-        catch (Exception) { return false; }
+        var data = ReadFontFile(path, out _);
+        return data != null && LooksLikeFont(data);
+    }
+
+    /// <summary>Largest font file taken; the biggest fonts with every script in them are about 20 MB.</summary>
+    public const long MaxFontBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Why a path cannot be a font file, or null. Only a regular file of a sane size: a device
+    /// (/dev/zero never ends) or a named pipe (opening it waits for a writer for ever) reports a size
+    /// of 0, so it is refused before it is ever opened.
+    /// </summary>
+    public static string? WhyNotAFontFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a folder";
+            var info = new FileInfo(path);
+            if (!info.Exists) return "it is missing";
+            if (info.Length == 0) return "it is empty or not a regular file";
+            if (info.Length > MaxFontBytes) return $"it is larger than {MaxFontBytes / (1024 * 1024)} MB";
+            return null;
+        }
+        catch (Exception e) { return e.Message; }
+    }
+
+    /// <summary>The bytes of a font file, read with a bound (a file that grows meanwhile is refused); null when it cannot be a font file.</summary>
+    static byte[]? ReadFontFile(string path, out string? why)
+    {
+        why = WhyNotAFontFile(path);
+        if (why != null) return null;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            long length = fs.Length;
+            if (length <= 0 || length > MaxFontBytes) { why = "its size is not that of a font"; return null; }
+            var data = new byte[length];
+            fs.ReadExactly(data);
+            return data;
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+            return null;
+        }
     }
 
     /// <summary>The atlas rasterised by <see cref="BeginLoad"/> for this font, on the GPU; false when there is none.</summary>
@@ -194,14 +236,16 @@ public sealed unsafe class TextRenderer
     {
         if (!string.IsNullOrEmpty(explicitPath))
         {
-            if (File.Exists(explicitPath)) return explicitPath;
-            Log.Warning($"font file not found: {explicitPath}");
+            var why = WhyNotAFontFile(explicitPath);
+            if (why == null) return explicitPath;
+            Log.Warning(why == "it is missing" ? $"font file not found: {explicitPath}" : $"not a font file: {explicitPath} ({why}); using another font");
         }
         var env = Environment.GetEnvironmentVariable("JEWEL_LATTICE_FONT");
         if (!string.IsNullOrEmpty(env))
         {
-            if (File.Exists(env)) return env;
-            Log.Warning($"font file not found: {env}");
+            var why = WhyNotAFontFile(env);
+            if (why == null) return env;
+            Log.Warning(why == "it is missing" ? $"font file not found: {env}" : $"not a font file: {env} ({why}); using another font");
         }
         // The usual places first: asking fontconfig means starting a process, which costs start-up time.
         foreach (var known in KnownFonts)

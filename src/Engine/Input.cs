@@ -69,8 +69,14 @@ public static class Input
     /// <summary>A key pressed this frame, read by the overlay that owns the input.</summary>
     public static bool RawKeyDown(Key k) => down[(int)k];
 
-    /// <summary>Either shift key is held (whoever owns the input).</summary>
-    public static bool RawShift => held[(int)Key.LeftShift] || held[(int)Key.RightShift];
+    /// <summary>
+    /// Either shift key is held, or was down at some moment since the last frame (whoever owns the
+    /// input): a quick Shift+Tab can press and release both keys between two frames.
+    /// </summary>
+    public static bool RawShift =>
+        held[(int)Key.LeftShift] || held[(int)Key.RightShift] || down[(int)Key.LeftShift] || down[(int)Key.RightShift] || shiftLetGo;
+
+    static bool shiftLetGo;
 
     /// <summary>A key press handled by one reader, so that no later reader of this frame acts on it too.</summary>
     public static void ConsumeKey(Key k) => down[(int)k] = false;
@@ -164,6 +170,7 @@ public static class Input
     public static void SetKey(Key k, bool isDown)
     {
         if (isDown && !held[(int)k]) down[(int)k] = true;
+        if (!isDown && held[(int)k] && k is Key.LeftShift or Key.RightShift) shiftLetGo = true;
         held[(int)k] = isDown;
     }
 
@@ -240,6 +247,7 @@ public static class Input
         lastTouchPos = mousePos;
         Array.Clear(down);
         Array.Clear(padDown);
+        shiftLetGo = false;
         typedCount = 0;
         // What waited for this frame comes first, before the backend adds the newest events.
         ApplyPending();

@@ -8,6 +8,19 @@ public static class Log
 
     public static bool Quiet;
 
+    /// <summary>
+    /// Longest line that reaches the log: a line that quotes outside input (a damaged file's record,
+    /// a reply) is cut there, so a huge file can never flood the log.
+    /// </summary>
+    public const int MaxLine = 2000;
+
+    /// <summary>The text, or its first <paramref name="max"/> characters and how many more there were.</summary>
+    public static string Clip(string? text, int max = 80)
+    {
+        text ??= "";
+        return text.Length <= max ? text : string.Concat(text.AsSpan(0, max), "... (", (text.Length - max).ToString(System.Globalization.CultureInfo.InvariantCulture), " more characters)");
+    }
+
     public static void Info(string message) => Write("info", message);
     public static void Warning(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
@@ -18,6 +31,11 @@ public static class Log
     /// </summary>
     public static void Info(ReadOnlySpan<char> message)
     {
+        if (message.Length > MaxLine)
+        {
+            Write("info", new string(message));
+            return;
+        }
         var sink = Sink;
         if (sink != null) sink("info", new string(message));
         if (!Quiet) WriteLine("info", message);
@@ -25,6 +43,7 @@ public static class Log
 
     static void Write(string level, string message)
     {
+        if (message.Length > MaxLine) message = Clip(message, MaxLine);
         Sink?.Invoke(level, message);
         if (!Quiet) WriteLine(level, message);
     }

@@ -68,11 +68,11 @@ public static class Platform
                 if (File.Exists(file))
                 {
                     var text = File.ReadAllText(file).Trim();
-                    if (text.Length >= 4) return deviceId = text;
+                    if (text.Length >= 4) return Kept(file, text);
                 }
                 var made = Guid.NewGuid().ToString("N");
                 AtomicFile.WriteAllText(file, made);
-                return deviceId = made;
+                return Kept(file, made);
             }
             catch (Exception e)
             {
@@ -83,6 +83,14 @@ public static class Platform
     }
 
     static string? deviceId;
+
+    // The id is this device's for good: a data folder made again gets it back.
+    static string Kept(string file, string id)
+    {
+        deviceId = id;
+        DataFolder.Own(Path.GetFileName(file), () => AtomicFile.WriteAllText(Path.Combine(PersistentDataPath, Path.GetFileName(file)), id));
+        return id;
+    }
 
     public static void Toast(string message)
     {
@@ -116,12 +124,35 @@ public static class Platform
         DataReadOnly = false;
         TargetFrameRate = 60;
         PlatformPrefs.Reset();
+        DataFolder.Reset();
     }
 }
 
 /// <summary>Writes files through a temporary file in the same folder, renamed over the target.</summary>
 public static class AtomicFile
 {
+    /// <summary>The mode of a file others may read (rw-r--r--): the umask can narrow it, never widen it.</summary>
+    public const UnixFileMode SharedReadable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>
+    /// Keeps bytes that could not be read (a damaged file, a record that does not parse) at
+    /// <paramref name="path"/>, or at the first free path-2, path-3, ... when it holds other bytes;
+    /// the same bytes are not kept twice. Returns where they are.
+    /// </summary>
+    public static string KeepAside(string path, byte[] bytes, bool ownerOnly = false)
+    {
+        for (int n = 1; ; n++)
+        {
+            var copy = n == 1 ? path : path + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!File.Exists(copy))
+            {
+                WriteAllBytes(copy, bytes, ownerOnly);
+                return copy;
+            }
+            if (new FileInfo(copy).Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return copy;
+        }
+    }
+
     public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), ownerOnly);
 
@@ -133,11 +164,14 @@ public static class AtomicFile
     {
         if (Platform.DataReadOnly) throw new IOException("the data folder is in use by another copy of the game; nothing is written");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        // The folder may have been removed while the game ran: make it again, and say so.
+        DataFolder.MakeIfMissing(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            // Never writable by others, whatever the umask.
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = ownerOnly ? UnixFileMode.UserRead | UnixFileMode.UserWrite : SharedReadable;
             using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);

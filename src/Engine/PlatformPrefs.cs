@@ -29,6 +29,7 @@ public static class PlatformPrefs
                 }
             }
             catch (Exception e) { Log.Warning($"platform storage: could not read {path}: {e.Message}"); }
+            DataFolder.Own(FileName, Save);
             return table;
         }
     }

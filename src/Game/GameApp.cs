@@ -16,6 +16,8 @@ public static class GameApp
         SceneManager.Register(MenuScene.Name, MenuScene.Build);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         SaveProblemNotice.Ensure();
+        // Found with wider rights (copied in, made by an older build): the token is for the owner alone.
+        Services.RankingAccount.TightenModes(Platform.PersistentDataPath);
         if (!hooked)
         {
             World.ResetHooks.Add(ResetStatics);

@@ -45,6 +45,23 @@ public class TweenTests : EngineTest
         Assert.Equal(1, fired);
     }
 
+    /// <summary>Frames of exactly representable length: the delay is reached exactly, and that frame fires.</summary>
+    [Theory]
+    [InlineData("call", 0.5f, 0.125f, 4)]
+    [InlineData("call", 0.25f, 0.25f, 1)]
+    [InlineData("call", 1f, 0.25f, 4)]
+    [InlineData("call", 0.75f, 0.125f, 6)]
+    [InlineData("delayed tween", 0.25f, 0.125f, 4)]   // 0.25 s of delay, then 0.25 s of move
+    public void On_exact_steps_a_delay_ends_on_the_frame_that_reaches_it(string kind, float delay, float step, int frame)
+    {
+        int firedAt = -1;
+        int n = 0;
+        if (kind == "call") Tweens.DelayedCall(delay, () => firedAt = n);
+        else new SceneObject("o").transform.MoveX(1f, 0.25f).SetDelay(delay).OnComplete(() => firedAt = n);
+        for (n = 1; n <= frame + 3; n++) EngineLoop.Step(step);
+        Assert.Equal(frame, firedAt);
+    }
+
     [Theory]
     [InlineData(0.7f, 42)]
     [InlineData(2.5f, 150)]

@@ -34,7 +34,12 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(params string[] args) => StartWith(null, args);
 
     /// <summary>Start the game with changes to its environment (a null value removes the variable).</summary>
-    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args) => StartWith(environment, null, args);
+
+    /// <summary>Start the game under a file-creation mask (an octal text such as "000") through the shell.</summary>
+    public static GameProcess StartWithUmask(string umask, params string[] args) => StartWith(null, umask, args);
+
+    static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, string? umask, string[] args)
     {
         var exe = GameExecutable.Path ?? throw new InvalidOperationException("the game executable was not found");
         var list = new List<string>(args);
@@ -49,12 +54,19 @@ public sealed class GameProcess : IDisposable
             list.InsertRange(0, new[] { "--data-dir", dataDir });
         }
         int width = IntArg(list, "--width", 540), height = IntArg(list, "--height", 960);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(umask == null ? "dotnet" : "sh")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (umask != null)
+        {
+            // The mask and the arguments travel as the shell's own arguments, never inside its script.
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("umask \"$0\" && exec dotnet \"$@\"");
+            psi.ArgumentList.Add(umask);
+        }
         psi.ArgumentList.Add(exe);
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (environment != null)
@@ -104,7 +116,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("-" + name);
         psi.ArgumentList.Add(process.Id.ToString());
         using var k = Process.Start(psi)!;
-        k.WaitForExit(5000);
+        // Returns once the signal is on its way, however long a busy machine takes to start kill.
+        k.WaitForExit(TimeSpan.FromMinutes(1));
     }
 
     public string[] StdoutLines { get { lock (stdout) return stdout.ToArray(); } }
@@ -204,6 +217,27 @@ public sealed class GameProcess : IDisposable
         Thread.Sleep(80);
         MouseUp();
     }
+
+    /// <summary>
+    /// A flick in one xdotool run, so that process start-up does not stretch it: press at one window
+    /// point, reach another in <paramref name="moveMs"/> over a few steps, hold still for
+    /// <paramref name="holdMs"/>, release there.
+    /// </summary>
+    public void Flick(Vector2 from, Vector2 to, int moveMs, int holdMs, int steps = 3)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, Px(from.X), Px(from.Y), "sleep", "0.05", "mousedown", "1" };
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            args.AddRange(new[] { "sleep", Seconds(moveMs / (float)steps), "mousemove", "--window", Window, Px(p.X), Px(p.Y) });
+        }
+        args.AddRange(new[] { "sleep", Seconds(holdMs), "mouseup", "1" });
+        Run(args.ToArray());
+    }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static string Seconds(float ms) => (ms / 1000f).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A point of the UI canvas (reference 1080 × 1920, origin bottom-left, scaled to fit the window)

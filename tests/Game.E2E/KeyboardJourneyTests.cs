@@ -100,8 +100,8 @@ public class KeyboardJourneyTests
         game.WaitForWindow(Long);
         Menu(game);
         FirstKey(game);
-        // The focus starts on the first mode button (locked); the tutorial's mode is the next one down.
-        Keys(game, 300, "Down", "Return");
+        // The focus starts on the first mode that opens: the tutorial's.
+        Keys(game, 300, "Return");
         Play(game);
         // Keys were used on the menu: the guide hand comes with their names.
         Thread.Sleep(1000);
@@ -209,10 +209,12 @@ public class KeyboardJourneyTests
             PlayUntilReported(game, "leaderboard_classic_8x8_mode", TimeSpan.FromSeconds(150));
             Thread.Sleep(1500);
             Shot(game, "continue-offer-focus");
-            // Continue: the kit's rewarded card, whose Close has the focus; closing it early skips the
-            // reward and ends the game as a refusal: the end banner, the end dialog and over it the new best.
+            // Continue: the kit's rewarded card, where the focus starts on watching on; its Close (to the
+            // right) skips the reward and ends the game as a refusal: the end banner, the end dialog and
+            // over it the new best.
             Keys(game, 1500, "Return");
             Shot(game, "rewarded-card-focus");
+            Keys(game, 300, "Right");
             Keys(game, 8500, "Return");
             Shot(game, "new-best-focus");
             Keys(game, 1500, "Return");

@@ -14,14 +14,14 @@ public class PlayerJourneyTests
     static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
 
     // Menu buttons (canvas 1080 × 1920, origin bottom-left): the mode buttons stand in a column at the centre.
-    static readonly Vector2 Button88 = new(540, 960 + 330);
+    internal static readonly Vector2 Button88 = new(540, 960 + 330);
     static readonly Vector2 Button1010 = new(540, 960 + 150);
 
     // The board as the game lays it out (world units): first cell centre and the pitch of each board.
-    const float Left8 = -2.94f, Bottom8 = -2.15f, Pitch8 = 0.84f;
+    internal const float Left8 = -2.94f, Bottom8 = -2.15f, Pitch8 = 0.84f;
     const float Left10 = -3.01f, Bottom10 = -2.23f, Pitch10 = 0.67f;
     // A held piece is scaled to 1.1 and floats 2.6 units above the finger; tray pieces rest at y = -4.04.
-    const float HeldScale = 1.1f, Lift = 2.6f, TrayY = -4.04f;
+    internal const float HeldScale = 1.1f, Lift = 2.6f, TrayY = -4.04f;
 
     static string PrefsText(string dataDir)
     {
@@ -38,7 +38,8 @@ public class PlayerJourneyTests
         return dir;
     }
 
-    static void EnterMode(GameProcess game, Vector2 button)
+    /// <summary>From the menu into a mode, past the intro, with the first tray dealt.</summary>
+    internal static void EnterMode(GameProcess game, Vector2 button)
     {
         Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
         // Mode buttons answer only once the menu's intro has played.

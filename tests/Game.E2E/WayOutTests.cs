@@ -9,7 +9,9 @@ namespace Game.E2E;
 /// </summary>
 public class WayOutTests
 {
-    static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
+    // Generous: on a machine busy with other builds the game may take minutes to play its first
+    // move or to wind down. Every wait ends as soon as what it waits for has happened.
+    static readonly TimeSpan Long = TimeSpan.FromMinutes(3);
 
     /// <summary>Whether the game (already ended) printed the text on either stream.</summary>
     static bool Said(GameProcess game, string text) =>
@@ -27,7 +29,8 @@ public class WayOutTests
     /// <summary>Autoplay until a move has been played and saved.</summary>
     static GameProcess PlayingGame(IReadOnlyDictionary<string, string?>? env = null, string? dataDir = null)
     {
-        var args = new List<string> { "--autoplay", "--mode", "8", "--quit-after", "120" };
+        // The quit timer is only a safety net: it must not come before a slow first move.
+        var args = new List<string> { "--autoplay", "--mode", "8", "--quit-after", "600" };
         if (dataDir != null) args.InsertRange(0, new[] { "--data-dir", dataDir });
         var game = GameProcess.StartWith(env, args.ToArray());
         Assert.True(game.WaitForOutput("autosave score", Long), "no move was played\n" + game.Transcript);
@@ -65,6 +68,26 @@ public class WayOutTests
         Assert.NotNull(RecordOf(game.DataDir, "MapData0808"));
     }
 
+    static bool AcceptsClients(string socketPath, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (File.Exists(socketPath))
+            {
+                using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    probe.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+                    return true;
+                }
+                catch (System.Net.Sockets.SocketException) { }
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
     [WindowFact(NeedsXvfb = true)]
     public void The_display_going_away_saves_and_says_so()
     {
@@ -75,10 +98,8 @@ public class WayOutTests
         using var xvfb = Process.Start(psi)!;
         try
         {
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            // The socket appears a moment before the server takes clients.
-            Thread.Sleep(1000);
+            // The socket appears a moment before the server takes clients: wait until one can connect.
+            Assert.True(AcceptsClients($"/tmp/.X11-unix/X{n}", Long), "the private X server never took clients");
             using var game = PlayingGame(new Dictionary<string, string?> { ["DISPLAY"] = ":" + n });
             xvfb.Kill();
             Assert.Equal(1, game.WaitForExit(Long));

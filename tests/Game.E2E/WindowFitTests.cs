@@ -24,21 +24,26 @@ public class WindowFitTests
     }
 
     // World rectangles of what must be seen whole and level with each other: the settings gear,
-    // the icon ends of the score and best pills (their numbers change), and the board's top rim.
-    static readonly (string name, float x0, float y0, float x1, float y1)[] Regions =
+    // the icon ends of the score and best pills (their numbers change), all three keeping to the
+    // top of the view (given here for the design's ±9.6), and the board's top rim.
+    static readonly (string name, float x0, float y0, float x1, float y1, bool atTop)[] Regions =
     {
-        ("gear", 3.8f, 7.8f, 4.8f, 8.8f),
-        ("score pill", -4.75f, 7.8f, -3.95f, 8.8f),
-        ("best pill", -0.95f, 7.8f, -0.15f, 8.8f),
-        ("board rim", -3.6f, 4.1f, 3.6f, 5.0f),
+        ("gear", 3.8f, 7.8f, 4.8f, 8.8f, true),
+        ("score pill", -4.75f, 7.8f, -3.95f, 8.8f, true),
+        ("best pill", -0.95f, 7.8f, -0.15f, 8.8f, true),
+        ("board rim", -3.6f, 4.1f, 3.6f, 5.0f, false),
     };
+
+    /// <summary>How far up a region stands in a screenshot: those at the top follow the view's top edge.</summary>
+    static float Rise(Png png, bool atTop) => atTop ? DesignFit(png.Width, png.Height) - 9.6f : 0;
 
     /// <summary>
     /// Share of the cells of a world rectangle (12 × 5) whose average colour differs between two
     /// screenshots of different sizes; a cell reaching outside the window counts as different.
     /// </summary>
-    static double Difference(Png a, Png b, (string name, float x0, float y0, float x1, float y1) r)
+    static double Difference(Png a, Png b, (string name, float x0, float y0, float x1, float y1, bool atTop) r)
     {
+        float ra = Rise(a, r.atTop), rb = Rise(b, r.atTop);
         int differ = 0, total = 0;
         const int nx = 12, ny = 5;
         for (int iy = 0; iy < ny; iy++)
@@ -46,8 +51,8 @@ public class WindowFitTests
             {
                 float cx0 = r.x0 + (r.x1 - r.x0) * ix / nx, cx1 = r.x0 + (r.x1 - r.x0) * (ix + 1) / nx;
                 float cy0 = r.y0 + (r.y1 - r.y0) * iy / ny, cy1 = r.y0 + (r.y1 - r.y0) * (iy + 1) / ny;
-                var p = Average(a, cx0, cy0, cx1, cy1);
-                var q = Average(b, cx0, cy0, cx1, cy1);
+                var p = Average(a, cx0, cy0 + ra, cx1, cy1 + ra);
+                var q = Average(b, cx0, cy0 + rb, cx1, cy1 + rb);
                 total++;
                 if (p == null || q == null || Math.Abs(p.Value.X - q.Value.X) + Math.Abs(p.Value.Y - q.Value.Y) + Math.Abs(p.Value.Z - q.Value.Z) > 60) differ++;
             }
@@ -100,7 +105,7 @@ public class WindowFitTests
         foreach (var r in Regions)
         {
             double d = Difference(reference, shot, r);
-            Assert.True(d < 0.2, $"{label}: the {r.name} is cut off or out of line with the board ({d:P0} of it differs from the design size)");
+            Assert.True(d < 0.2, $"{label}: the {r.name} is cut off or out of its place ({d:P0} of it differs from the design size)");
         }
     }
 
@@ -110,7 +115,7 @@ public class WindowFitTests
     [InlineData(1920, 1080)]
     [InlineData(320, 480)]
     [InlineData(400, 900)]
-    public void At_every_size_the_gear_and_both_score_pills_are_whole_and_level_with_the_board(int w, int h) =>
+    public void At_every_size_the_gear_and_both_score_pills_are_whole_and_in_their_place(int w, int h) =>
         AssertLinedUp(PlayScreenshot(w, h), $"{w} × {h}");
 
     [WindowFact(NeedsXdotool = true)]
@@ -130,16 +135,41 @@ public class WindowFitTests
 
     static bool IsInk((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 200 && p.b > 200;
 
+    /// <summary>The gold of ranks and scores.</summary>
+    static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 150 && p.b < 150;
+
     /// <summary>Ink (white text) in a band of canvas x (relative to the screen centre) at a window row range.</summary>
-    static int InkIn(Png png, float canvasX0, float canvasX1, int y0, int y1)
+    static int InkIn(Png png, float canvasX0, float canvasX1, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool>? isInk = null)
     {
+        isInk ??= IsInk;
         float s = MathF.Min(png.Width / 1080f, png.Height / 1920f);
         int x0 = (int)(png.Width / 2f + canvasX0 * s), x1 = (int)(png.Width / 2f + canvasX1 * s);
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
             for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
-                if (IsInk(png[x, y])) n++;
+                if (isInk(png[x, y])) n++;
         return n;
+    }
+
+    /// <summary>
+    /// Height in canvas units of the rows of a band that hold ink: the size the text is drawn at,
+    /// whatever it says. Capital letters stand about 0.7 of the font size tall.
+    /// </summary>
+    static float InkHeight(Png png, float canvasX0, float canvasX1, int y0, int y1)
+    {
+        float s = MathF.Min(png.Width / 1080f, png.Height / 1920f);
+        int x0 = (int)(png.Width / 2f + canvasX0 * s), x1 = (int)(png.Width / 2f + canvasX1 * s);
+        int top = -1, bottom = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+        {
+            int n = 0;
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+                if (IsInk(png[x, y])) n++;
+            if (n < 2) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return top < 0 ? 0 : (bottom - top + 1) / s;
     }
 
     [WindowFact(NeedsXdotool = true)]
@@ -170,15 +200,26 @@ public class WindowFitTests
             // The score is gold; the white of the name stays left of it (the row's sparkle sits at its far right end).
             Assert.True(InkIn(panel, 134, 330, r0, r1) == 0, "the name runs into the score");
             Assert.True(InkIn(panel, 400, 540, r0, r1) == 0 && InkIn(panel, -540, -400, r0, r1) == 0, "the name runs past the panel");
+            // Smaller than the row's 50, never larger (and cut): looked at over the whole row, 110 high.
+            float nameTall = InkHeight(panel, -230, 130, rowY - (int)(55 * s), rowY + (int)(55 * s));
+            Assert.True(nameTall > 15 && nameTall < 0.75f * 50, $"the name in its row stands {nameTall:0} units tall (font 50)");
+            // The rank ("#42") stays on its round slot, 63 units across about −342: none of its gold
+            // between the row's rim and the slot, nor between the slot and the name.
+            Assert.True(InkIn(panel, -372, -312, r0, r1, IsGold) > 20, "the rank is not on its slot");
+            Assert.True(InkIn(panel, -390, -376, r0, r1, IsGold) == 0 && InkIn(panel, -308, -240, r0, r1, IsGold) == 0,
+                "the rank spills out of its slot; " + game.KeepScreenshot("rank"));
 
-            // The rename box, 400 below the centre, holds the name inside its 700 units.
+            // The rename box, 430 below the centre and from −400 to 120 across (its OK to the right),
+            // holds the name left of its pencil mark.
             game.ClickCanvas(new Vector2(540, 960 - 440));
             Thread.Sleep(1200);
             var rename = Png.Load(game.ScreenshotWithF12(Long));
-            int boxY = (int)(rename.Height / 2f + 400 * s);
+            int boxY = (int)(rename.Height / 2f + 430 * s);
             int b0 = boxY - (int)(35 * s), b1 = boxY + (int)(35 * s);
-            Assert.True(InkIn(rename, -320, 260, b0, b1) > 20, "the name is not in the rename box");
-            Assert.True(InkIn(rename, 350, 540, b0, b1) == 0 && InkIn(rename, -540, -350, b0, b1) == 0, "the name spills out of the rename box");
+            Assert.True(InkIn(rename, -380, 40, b0, b1) > 20, "the name is not in the rename box");
+            Assert.True(InkIn(rename, 80, 130, b0, b1) == 0 && InkIn(rename, -540, -405, b0, b1) == 0, "the name spills out of the rename box");
+            float boxTall = InkHeight(rename, -380, 40, boxY - (int)(60 * s), boxY + (int)(60 * s));
+            Assert.True(boxTall > 15 && boxTall < 0.75f * 54, $"the name in the rename box stands {boxTall:0} units tall (font 54)");
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -19,6 +19,38 @@ public class WindowTests
         Assert.Equal((540, 960), (png.Width, png.Height));
         // The menu shows buttons with text, not one flat colour.
         Assert.True(png.DistinctColours() > 8, $"screenshot looks blank ({png.DistinctColours()} colours)");
+        // Without a sound card the sound stack's own complaints stay out: the game's line says it all.
+        var log = game.StderrLines;
+        int silent = Array.FindIndex(log, l => l.Contains("no sound device", StringComparison.Ordinal));
+        for (int i = 0; i < silent; i++) Assert.StartsWith("[", log[i]);
+        Assert.DoesNotContain(log, l => l.Contains("raylib: AUDIO", StringComparison.Ordinal));
+    }
+
+    // Rate on the menu (MenuScene.Screens: centre anchor, x −110, y −430).
+    static readonly Vector2 MenuRate = new(540 - 110, 960 - 430);
+
+    [WindowTheory(NeedsXdotool = true)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rate_with_no_browser_to_open_says_so_and_gives_the_address(bool openerFindsNoBrowser)
+    {
+        // The game's PATH holds no opener, or one that finds nothing to open the page with.
+        if (OperatingSystem.IsWindows()) return;
+        var bin = GameProcess.NewTempDir("jl-e2e-bin");
+        if (openerFindsNoBrowser)
+        {
+            var opener = Path.Combine(bin, "xdg-open");
+            File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        using var game = GameProcess.StartWith(new Dictionary<string, string?> { ["PATH"] = bin }, "--quit-after", "40");
+        game.WaitForWindow(Long);
+        Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
+        Thread.Sleep(3000);
+        game.ClickCanvas(MenuRate);
+        Assert.True(game.WaitForOutput("toast: No web browser could be opened. The page is https://jewel-lattice.example/rate", TimeSpan.FromSeconds(20)),
+            "no word of the page that did not open\n" + game.Transcript);
+        Assert.DoesNotContain(game.StderrLines, l => l.Contains("no method available", StringComparison.Ordinal));
     }
 
     // Where the 10 × 10 mode button of the menu sits (MenuScene.Screens: centre anchor, y +150), in

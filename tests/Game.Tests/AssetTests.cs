@@ -48,7 +48,8 @@ public class AssetTests
         Add(900, 1100, "panel");
         Add(900, 700, "panel_small");
         Add(16, 16, "shade");
-        Add(300, 120, "btn_watch", "btn_nothanks", "btn_rank", "btn_home", "btn_rate", "btn_replay", "btn_share",
+        Add(360, 120, "btn_watch", "btn_nothanks");
+        Add(300, 120, "btn_rank", "btn_home", "btn_rate", "btn_replay", "btn_share",
             "btn_close", "btn_resume", "btn_exit", "btn_developer", "btn_ok", "btn_rename",
             "btn_review", "btn_next", "btn_back", "btn_play", "btn_stats");
         Add(150, 150, "btn_sound", "btn_music", "off_mark");
@@ -58,9 +59,10 @@ public class AssetTests
         Add(400, 400, "tip_time_icon", "tip_bomb_icon");
         Add(800, 260, "tip_time_text", "tip_bomb_text");
         Add(860, 110, "lb_row", "lb_row_self");
+        Add(220, 96, "lb_tab", "lb_tab_on");
         Add(800, 400, "notice_box");
         Add(120, 120, "loading");
-        Add(700, 110, "input_box");
+        Add(520, 110, "input_box");
         Add(360, 120, "clock_frame");
         Add(64, 32, "clock_bar", "clock_bar_bg");
         Add(1080, 300, "menu_top");

@@ -72,4 +72,24 @@ public class AutoplayTests
         Assert.True(at60 > 20, $"{at60} moves at 60 fps");
         Assert.InRange(at240, at60 * 0.9, at60 * 1.1);
     }
+    /// <summary>A piece dropped where it does not fit flies home and rests there; it is a piece like any other.</summary>
+    [Fact]
+    public void A_piece_back_in_the_tray_after_a_bad_drop_is_played()
+    {
+        using var game = BoardTestKit.Start(8);
+        BoardTestKit.SetTray(game, 9);
+        var piece = game.Piece(0)!;
+        // Let go well off the board: nothing fits there.
+        var offBoard = piece.transform.position + new System.Numerics.Vector3(50f, 0f, 0f);
+        piece.Down(piece.transform.position);
+        game.Frames(12);
+        piece.Drag(offBoard);
+        piece.Up(offBoard);
+        game.Frames(30);
+        Assert.True(piece.IsAlive && !Tweens.IsTweening(piece.mTranform), "the piece rests in the tray");
+
+        var player = StartAutoplay(game, 8, 0);
+        for (int s = 0; s < 10 && player.MovesPlaced == 0; s++) game.Seconds(1);
+        Assert.Equal(1, player.MovesPlaced);
+    }
 }

@@ -71,6 +71,33 @@ public class BoardTests
         if (sound != null) Assert.Equal(2, Plays(game, sound));
     }
 
+    [Theory]
+    [InlineData(8, "row", 0)]
+    [InlineData(8, "row", 4)]
+    [InlineData(8, "row", 7)]
+    [InlineData(8, "column", 7)]
+    [InlineData(10, "row", 9)]
+    [InlineData(10, "column", 9)]
+    [InlineData(10, "column", 0)]
+    public void A_line_missing_one_cell_is_not_full_wherever_the_gap_is(int mode, string line, int gap)
+    {
+        using var game = Start(mode);
+        const int at = 3;
+        for (int k = 0; k < Data.MATRIX_N; k++)
+        {
+            if (k == gap) continue;
+            if (line == "row") Fill(at, k); else Fill(k, at);
+        }
+        // A filled cell of the line: where the piece went.
+        int placed = (gap + 1) % Data.MATRIX_N;
+        var piece = new[] { line == "row" ? new BPoint(at, placed, 1) : new BPoint(placed, at, 1) };
+        Assert.Equal(0, Board.CheckFullCells(piece, 0));
+        Assert.Equal(0, Ctl.score);
+
+        if (line == "row") Fill(at, gap); else Fill(gap, at);
+        Assert.Equal(1, Board.CheckFullCells(piece, 0));
+    }
+
     [Fact]
     public void Six_lines_at_once_on_the_large_board_score_like_five()
     {

@@ -74,6 +74,35 @@ public class ClockTests
     }
 
     [Theory]
+    [InlineData("resume while ticking", 8)]
+    [InlineData("resume twice while ticking", 8)]
+    [InlineData("pause, resume, resume", 8)]
+    [InlineData("resume before the start", 0)]
+    public void However_resumes_pile_up_the_clock_ticks_once_a_second_at_most(string order, int ticks)
+    {
+        using var game = GameHost.Start(mode: 9, prepare: NoTip);
+        var clock = TimeCount.instance;
+        if (order == "resume before the start")
+        {
+            clock.PauseTime(false);
+            Assert.Equal(0, Timers.Count(clock));
+            return;
+        }
+        game.Seconds(2.5f);   // dealt at 2.2 s; the first tick comes at 4.2 s
+        float start = clock.countTimeLeft;
+        switch (order)
+        {
+            case "resume while ticking": clock.PauseTime(false); break;
+            case "resume twice while ticking": clock.PauseTime(false); clock.PauseTime(false); break;
+            default: clock.PauseTime(true); clock.PauseTime(false); clock.PauseTime(false); break;
+        }
+        // Ticks at 4.2 s (or 4.5 s after the pause) and every second: eight by 12 s.
+        game.Seconds(9.5f);
+        Assert.Equal(1, Timers.Count(clock));
+        Assert.Equal(start - ticks, clock.countTimeLeft);
+    }
+
+    [Theory]
     [InlineData(118f, 7, 120f)]   // capped at the full clock
     [InlineData(50f, 7, 57f)]
     public void BonusSecondsArriveWithTheirLabelAndNeverPassTheFullClock(float left, int bonus, float expected)

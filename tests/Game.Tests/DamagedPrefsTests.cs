@@ -49,17 +49,56 @@ public class DamagedPrefsTests : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>The keys a text names as records (what comes before its first " : "), and a few the game reads.</summary>
+    static string[] KeysOf(string text) =>
+        text.Split(" ; ").Select(r => r.Split(" : ")[0]).Where(k => k.Length > 0).Take(6)
+            .Concat(new[] { "BEST", "MapData", "BlockTessalyblock_tip_time" }).Distinct().ToArray();
+
+    /// <summary>What the store answers for these keys, read without storing any default.</summary>
+    static string Answers(string[] keys) => string.Join("\n", keys.Select(k =>
+        $"{k}: {PlayerPrefs.HasKey(k)} {(PlayerPrefs.TryGetInt(k, out int v) ? v.ToString() : "-")} {PlayerPrefs.GetString(k) ?? "null"}"));
+
+    // Any text at all, text made of the file's own signs, and a good file with a piece cut out and junk put in.
+    static readonly Gen<string> AnyFile = Gen.OneOf(
+        Gen.String[0, 300],
+        Gen.String[Gen.Char[" ;:\\\n\rabBEST019.-{}\"é\0"], 0, 300],
+        Gen.Select(Gen.Int[0, GoodFile().Length], Gen.Int[0, 30], Junk).Select((at, cut, junk) =>
+        {
+            var good = GoodFile();
+            return good[..at] + junk + good[Math.Min(good.Length, at + cut)..];
+        }));
+
     [Fact]
-    public void Random_files_never_throw_out_of_the_store()
+    public void Random_files_never_throw_are_left_untouched_by_reading_and_lose_nothing_on_the_next_save()
     {
-        Gen.String[0, 300].Sample(text =>
+        AnyFile.Sample(text =>
         {
             File.WriteAllText(PrefsFile, text);
+            File.Delete(PrefsFile + PlayerPrefs.BackupSuffix);
+            var before = File.ReadAllBytes(PrefsFile);
             PlayerPrefs.Reset();
-            PlayerPrefs.HasKey("BEST");
-            PlayerPrefs.GetInt("BEST");
-            PlayerPrefs.GetBool("BlockTessalyblock_tip_time");
-            PlayerPrefs.GetString("MapData");
+            var keys = KeysOf(text);
+            string answers = Answers(keys);
+            // A key that is missing reads as the default, whatever the file held.
+            if (!PlayerPrefs.HasKey("BEST")) Assert.Equal(0, PlayerPrefs.GetInt("BEST"));
+            Assert.Equal(answers, Answers(keys));
+            // Reading writes nothing.
+            Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+
+            // The next save keeps every answer, and a file that did not read whole is kept as it was.
+            PlayerPrefs.SetInt("ProbeKey", 7);
+            PlayerPrefs.Flush();
+            var backup = PrefsFile + PlayerPrefs.BackupSuffix;
+            bool keptAside = File.Exists(backup) && File.ReadAllBytes(backup).AsSpan().SequenceEqual(before);
+            Assert.True(keptAside || !File.Exists(backup), "the copy kept of a damaged file is not the file as it was");
+            var rewritten = File.ReadAllText(PrefsFile);
+            PlayerPrefs.Reset();
+            Assert.Equal(7, PlayerPrefs.GetInt("ProbeKey"));
+            Assert.Equal(answers, Answers(keys));
+            // What was written reads back whole: written again, it comes out the same.
+            PlayerPrefs.SetInt("ProbeKey", 8);
+            PlayerPrefs.Flush();
+            Assert.Equal(rewritten.Replace("ProbeKey : 7 :", "ProbeKey : 8 :"), File.ReadAllText(PrefsFile));
         }, iter: 300, threads: 1);
     }
 

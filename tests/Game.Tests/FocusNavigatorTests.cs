@@ -1,5 +1,6 @@
 using Engine;
 using Game.Services;
+using Utilities;
 
 namespace Game.Tests;
 
@@ -35,17 +36,15 @@ public class FocusNavigatorTests
         var platform = new RecordingPlatform();
         using var game = GameHost.Start(scene: "Menu", prepare: _ => { ScreenTest.QuietKit(); Platform.Services = platform; });
         game.Seconds(2.5f);
-        // The first button in reading order has the focus; a player who has not used a key sees no
-        // frame, and the first key only shows it there.
-        Assert.Equal("Button88", Focused);
+        // The first mode that opens has the focus (the tutorial's, the modes above it are locked); a
+        // player who has not used a key sees no frame, and the first key only shows it there.
+        Assert.Equal("Button1010", Focused);
         Assert.False(Nav.mark.gameObject.ActiveInHierarchy);
         game.Key(Key.Down);
-        Assert.Equal("Button88", Focused);
-        Assert.True(Nav.mark.gameObject.ActiveInHierarchy);
-        var (min, size) = Menu.instance.button88.CanvasRect;
-        Assert.True(Nav.mark.anchoredPosition.X < min.X && Nav.mark.sizeDelta.X > size.X);
-        game.Key(Key.Down);
         Assert.Equal("Button1010", Focused);
+        Assert.True(Nav.mark.gameObject.ActiveInHierarchy);
+        var (min, size) = Menu.instance.button1010.CanvasRect;
+        Assert.True(Nav.mark.anchoredPosition.X < min.X && Nav.mark.sizeDelta.X > size.X);
         game.Key(Key.Up);
         Assert.Equal("Button88", Focused);
 
@@ -178,5 +177,104 @@ public class FocusNavigatorTests
         Assert.Equal(0, Data.idPopup);
         Assert.False(Data.isGameOver);
         Assert.Null(Nav.focused);
+    }
+
+    static GameHost MenuReady(bool tutorialDone = true)
+    {
+        var game = GameHost.Start(scene: "Menu", prepare: _ =>
+        {
+            ScreenTest.QuietKit();
+            if (tutorialDone) PlayerPrefs.SetInt(Data.KEY_HELP, 1);
+        });
+        game.Seconds(2.5f);
+        // The first key only shows the frame.
+        game.Key(Key.Down);
+        return game;
+    }
+
+    [Fact]
+    public void A_dialog_opened_from_another_gives_the_focus_back_to_its_opener_when_it_closes()
+    {
+        using var game = MenuReady();
+        PressByTab(game, "ButtonSetting");
+        game.Seconds(0.6f);
+        PressByTab(game, "ButtonRank", "Setting");
+        game.Seconds(0.6f);
+        Assert.Equal(3, Data.idPopup);
+
+        // Closed by its own button, then by the back key: each time back where it was opened from.
+        PressByTab(game, "ButtonCloseBoard");
+        game.Seconds(0.6f);
+        Assert.True(IsFocused("ButtonRank", "Setting"), "the focus is on " + Focused);
+        game.Key(Key.Enter);
+        game.Seconds(0.6f);
+        game.Back();
+        game.Seconds(0.6f);
+        Assert.True(IsFocused("ButtonRank", "Setting"), "the focus is on " + Focused);
+        game.Back();
+        game.Seconds(0.6f);
+        Assert.Equal("ButtonSetting", Focused);
+    }
+
+    public enum ShiftHeld { No, Held, WithinTheFrame, LetGoBeforeTheFrame }
+
+    [Theory]
+    [InlineData(ShiftHeld.No, "ButtonBomb")]
+    [InlineData(ShiftHeld.Held, "Button88")]
+    [InlineData(ShiftHeld.WithinTheFrame, "Button88")]
+    [InlineData(ShiftHeld.LetGoBeforeTheFrame, "Button88")]
+    public void Shift_and_Tab_move_backward_however_quick_the_chord(ShiftHeld shift, string expected)
+    {
+        using var game = MenuReady();
+        game.Key(Key.Down);
+        Assert.Equal("Button1010", Focused);
+        switch (shift)
+        {
+            case ShiftHeld.Held:
+                Input.SetKey(Key.LeftShift, true);
+                game.Frame();
+                break;
+            case ShiftHeld.WithinTheFrame:
+                // Pressed and released again between two frames: only the press queue saw it.
+                Input.PressKey(Key.LeftShift);
+                break;
+            case ShiftHeld.LetGoBeforeTheFrame:
+                Input.SetKey(Key.LeftShift, true);
+                game.Frame();
+                Input.SetKey(Key.LeftShift, false);
+                break;
+        }
+        game.Key(Key.Tab);
+        Assert.Equal(expected, Focused);
+        // Shift let go, Tab goes forward again.
+        Input.SetKey(Key.LeftShift, false);
+        game.Frame();
+        game.Key(Key.Tab);
+        Assert.Equal(expected == "Button88" ? "Button1010" : "ButtonRotate", Focused);
+    }
+
+    [Fact]
+    public void A_second_Enter_on_the_continue_keeps_watching_the_rewarded_card()
+    {
+        using var game = BoardTestKit.Start(prepare: _ => { ScreenTest.QuietKit(); Data.isTipTime = Data.isTipBoomb = true; });
+        BoardTestKit.FillAllBut((0, 0));
+        BoardTestKit.SetTray(game, 9, 9, 9);
+        Manager.instance.SetScore(10);
+        Manager.instance.CheckAbilitiContinue();
+        game.Seconds(0.8f);
+        Assert.Equal("ButtonWatch", Focused);
+        game.Key(Key.Down);
+        game.Key(Key.Up);
+        game.Key(Key.Enter);
+        game.Frames(2);
+        Assert.True(ServicesOverlay.instance.RewardedOpen);
+        Assert.True(IsFocused("Watch", "RewardedCard"), "the focus is on " + Focused);
+        game.Key(Key.Enter);
+        game.Frames(2);
+        Assert.True(ServicesOverlay.instance.RewardedOpen, "a second Enter closed the rewarded card");
+        game.Seconds(8f);
+        Assert.False(ServicesOverlay.instance.RewardedOpen);
+        Assert.False(Data.isGameOver);
+        Assert.Equal(0, Data.idPopup);
     }
 }

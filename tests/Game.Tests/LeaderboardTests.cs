@@ -63,6 +63,21 @@ public class LeaderboardTests
     }
 
     [Theory]
+    [InlineData(500, 300, 500)]
+    [InlineData(300, 500, 500)]
+    [InlineData(300, 300, 300)]
+    [InlineData(-1, 200, 200)]   // nothing stored yet
+    public void Storing_a_best_never_lowers_it_and_submits_what_it_keeps(int stored, int score, int kept)
+    {
+        using var game = StartMenu(prepare: _ => { if (stored >= 0) Utilities.PlayerPrefs.SetInt("BEST0808B", stored); });
+        game.Frame();
+        var lines = ScreenTest.Capture("info", () => LeaderBoard.StoreBest("BEST0808B", score));
+        Assert.Equal(kept, Utilities.PlayerPrefs.GetInt("BEST0808B", -1));
+        Assert.Equal(new[] { "leaderboard: submit " + kept + " to " + GPGSIds.leaderboard_bomb_mode },
+            lines.Where(l => l.StartsWith("leaderboard: submit")).ToArray());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]

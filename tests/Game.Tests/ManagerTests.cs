@@ -70,6 +70,39 @@ public class ManagerTests
         Assert.Empty(Board.listUnique);
     }
 
+    /// <summary>The one free cell in a corner or on an edge, as (row, column) with n the board side.</summary>
+    public static TheoryData<int, string> LastPlaces => new()
+    {
+        { 8, "last column" }, { 8, "top row" }, { 8, "top right" }, { 8, "bottom left" },
+        { 10, "last column" }, { 10, "top row" }, { 10, "top right" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastPlaces))]
+    public void A_piece_whose_only_place_is_on_the_last_row_or_column_stays_in_colour_and_the_game_goes_on(int mode, string where)
+    {
+        using var game = Start(mode);
+        int last = Data.MATRIX_N - 1;
+        var (i, j) = where switch
+        {
+            "last column" => (3, last),
+            "top row" => (last, 2),
+            "top right" => (last, last),
+            _ => (0, 0),
+        };
+        SetTray(game, 0);
+        FillAllBut((i, j));
+        Ctl.score = 40;
+        Ctl.CheckAbilitiContinue();
+        Assert.True(Ctl.blocks[0].isVisible);
+        Assert.NotEqual(7, Data.idPopup);
+        Assert.False(Data.isGameOver);
+        // Its only place is marked.
+        var mark = Assert.Single(Board.listUnique).transform.position;
+        Assert.Equal(Data.MatrixToPos(i, j).X, mark.X, 3);
+        Assert.Equal(Data.MatrixToPos(i, j).Y, mark.Y, 3);
+    }
+
     [Fact]
     public void With_nothing_fitting_and_no_points_three_more_pieces_join_and_the_game_goes_on()
     {
@@ -128,21 +161,65 @@ public class ManagerTests
         Assert.Equal(1, Plays(game, "over"));
     }
 
+    /// <summary>Open a popup the way the game does; what shows it.</summary>
+    static SceneObject OpenPopup(GameHost game, int popup)
+    {
+        var board = LeaderBoard.instance;
+        switch (popup)
+        {
+            case 1:
+                GamePlayUI.instance.SettingClick();
+                return Setting.instance.frame;
+            case 2:
+                Ctl.SetTxtEnd(true, true);
+                Ctl.GameOverFunction();
+                game.Seconds(3.2f);
+                return GameOver.instance.frame;
+            case 3:
+                board.SetData(new List<LeaderBoardData.Player>(), 10, 1, 0);
+                return board.Frame.gameObject;
+            case 4:
+                board.SetActiveNoti(true);
+                return board.noti.gameObject;
+            case 5:
+                board.SetData(new List<LeaderBoardData.Player>(), 10, 1, 0);
+                board.SetActiveRename(true);
+                return board.inputField.gameObject;
+            case 10:
+                Data.idPopup = 2;
+                HighScore.instance.SetActive(true, 50);
+                return HighScore.instance.frame;
+            default:
+                TipController.instance.SetActive(true);
+                return TipController.instance.frame;
+        }
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(10)]
-    [InlineData(11)]
-    public void Back_key_reaches_the_open_popup_without_breaking_the_frame(int popup)
+    [InlineData(1, 0)]    // settings: resumed
+    [InlineData(2, 0)]    // end dialog: play again
+    [InlineData(3, 0)]    // ranking panel: back to the game
+    [InlineData(4, 0)]    // ranking notice
+    [InlineData(5, 3)]    // rename box: back to the ranking panel
+    [InlineData(10, 2)]   // new best: back to the end dialog
+    [InlineData(11, 0)]   // the mode's tip
+    public void Back_key_reaches_the_open_popup_and_closes_it_as_its_own_button_does(int popup, int after)
     {
         using var game = Start();
-        Data.idPopup = popup;
+        var shown = OpenPopup(game, popup);
+        game.Seconds(0.6f);
+        Assert.Equal(popup, Data.idPopup);
+        Assert.True(shown.ActiveInHierarchy);
+
         game.Back();
-        game.Frames(2);
-        Assert.NotNull(Manager.instance);
+        game.Seconds(1f);
+        Assert.Equal(after, Data.idPopup);
+        Assert.False(shown.ActiveInHierarchy);
+        if (after == 0) Assert.False(Data.isPauseGame || Data.isGameOver);
+        // A second press reaches what is open now, or opens the settings over the game.
+        game.Back();
+        game.Seconds(1f);
+        Assert.Equal(after == 0 ? 1 : 0, Data.idPopup);
     }
 
     [Fact]

@@ -307,6 +307,9 @@ public class NeverLoseTests : IDisposable
         { "a score as a word", "\"score\": \"lots\"" },
         { "a player name as a number", "\"player\": 12, \"score\": 5" },
         { "an entry that is not an object", "" },
+        // No longer JSON: every whole entry before and after the damage is still read.
+        { "a number with a letter in it", "\"player\": \"Zed\", \"score\": 5x" },
+        { "a lost comma", "\"player\": \"Zed\" \"score\": 5" },
     };
 
     [Theory]
@@ -358,23 +361,128 @@ public class NeverLoseTests : IDisposable
         { "a record with two fields", GoodPlain + " ; broken : 1", true },
         { "a value that does not parse", GoodPlain + " ; BlockTessalyblock3d_key_sound : yes : System.Int32", true },
         { "a second record of one key", GoodPlain + " ; BEST0808 : 5 : System.Int32", true },
+        { "a second record of a key whose first does not read", "BEST0808 : 5x : System.Int32 ; " + GoodPlain, true },
+        { "an empty first saved game", "MapData0808 :  : System.String ; " + GoodPlain, true },
+        // Kept word for word, it would be written back with every move, and quoted whole in the log.
+        { "a megabyte of padding in a record that does not read", GoodPlain + " ; Pad : 1 : System.Int32" + new string('x', 1 << 20), true },
     };
+
+    /// <summary>The same key for every run of a test: a damaged enciphered file then garbles the same way each time.</summary>
+    void FixDeviceId() => File.WriteAllText(Path.Combine(dir, "device.id"), "d00dfeedcafe4242");
 
     [Theory]
     [MemberData(nameof(RewrittenFiles))]
     public void A_damaged_file_is_backed_up_once_as_it_was_read_when_it_is_rewritten(string what, string file, bool backup)
     {
-        File.WriteAllText(Plain, file);
+        foreach (bool enciphered in new[] { false, true })
+        {
+            foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+            FixDeviceId();
+            Platform.PersistentDataPath = dir;
+            PlayerPrefs.Reset();
+            var read = enciphered ? Secure : Plain;
+            var text = enciphered ? PlayerPrefs.Encrypt(file) : file;
+            File.WriteAllText(read, text);
+            var log = CaptureLog();
+            Load();
+            PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 1);
+            PlayerPrefs.Flush();
+            PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 0);
+            PlayerPrefs.Flush();
+
+            var bak = read + PlayerPrefs.BackupSuffix;
+            var how = what + (enciphered ? ", enciphered" : ", plain");
+            Assert.True(backup == File.Exists(bak), how);
+            if (backup) Assert.Equal(text, File.ReadAllText(bak));
+            Assert.Equal("591", RecordOnDisk(Plain, "BEST0808"));
+            Assert.Equal("{\"score\": 5}", RecordOnDisk(Plain, "MapData0808"));
+            Assert.True(new FileInfo(Plain).Length < 4096, how + ": " + new FileInfo(Plain).Length + " bytes written with every save");
+            lock (log) Assert.All(log, l => Assert.True(l.Length <= Log.MaxLine + 10, how + ": a log line of " + l.Length));
+            Assert.Equal(backup ? 1 : 0, Directory.GetFiles(dir, "*" + PlayerPrefs.BackupSuffix + "*").Length);
+            Log.Sink = null;
+        }
+    }
+
+    const string SecureTable = "BEST0808 : 5340 : System.Int32 ; BlockTessalyblock_tessaly_help : 4 : System.Int32 ; "
+        + "MapData0808 : {\"score\"\\: 120, \"cells\"\\: [{\"i\"\\: 0, \"j\"\\: 0, \"idSprite\"\\: 1, \"status\"\\: 1}, {\"i\"\\: 3, \"j\"\\: 4, \"idSprite\"\\: 2, \"status\"\\: 1}]} : System.String ; "
+        + "BEST1010 : 777 : System.Int32 ; BlockTessalyblock3d_key_sound : 1 : System.Int32";
+
+    public static TheoryData<string, Func<byte[], string>, string[]> DamagedSecureFiles => new()
+    {
+        // what, the damage done to the cipher text, the keys that must come back with their values
+        { "a byte flipped in the saved game's blocks", c => { c[c.Length / 2] ^= 0x5a; return Convert.ToBase64String(c); }, new[] { "BEST0808", "BlockTessalyblock_tessaly_help", "BEST1010", "BlockTessalyblock3d_key_sound" } },
+        { "cut at a block boundary", c => Convert.ToBase64String(c, 0, c.Length - 8), new[] { "BEST0808", "BlockTessalyblock_tessaly_help", "MapData0808", "BEST1010" } },
+        { "cut at a block boundary without its padding", c => Convert.ToBase64String(c, 0, c.Length - 16).TrimEnd('='), new[] { "BEST0808", "BlockTessalyblock_tessaly_help", "MapData0808" } },
+        { "a stray character in the Base64", c => { var t = Convert.ToBase64String(c).ToCharArray(); t[t.Length / 2] = '*'; return new string(t); }, new[] { "BEST0808", "BlockTessalyblock_tessaly_help", "BEST1010", "BlockTessalyblock3d_key_sound" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSecureFiles))]
+    public void A_damaged_enciphered_file_gives_every_whole_record_and_is_kept_when_it_is_replaced(string what, Func<byte[], string> damage, string[] keys)
+    {
+        FixDeviceId();
+        Platform.PersistentDataPath = dir;
+        PlayerPrefs.Reset();
+        var whole = Convert.FromBase64String(PlayerPrefs.Encrypt(SecureTable));
+        var damaged = damage(whole);
+        File.WriteAllText(Secure, damaged);
         Load();
+
+        var expected = SecureTable.Split(" ; ").Select(r => r.Split(" : ")).ToDictionary(f => f[0], f => PlayerPrefs.DeEscapeNonSeperators(f[1]));
+        foreach (var key in keys) Assert.True(expected[key] == PlayerPrefs.GetString(key), what + ": " + key);
         PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 1);
         PlayerPrefs.Flush();
-        PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 0);
-        PlayerPrefs.Flush();
 
-        var bak = Plain + PlayerPrefs.BackupSuffix;
-        Assert.True(backup == File.Exists(bak), what);
-        if (backup) Assert.Equal(file, File.ReadAllText(bak));
-        Assert.Equal("591", RecordOnDisk(Plain, "BEST0808"));
+        Assert.Equal("5340", RecordOnDisk(Plain, "BEST0808"));
+        Assert.False(File.Exists(Secure));
+        Assert.Equal(damaged, File.ReadAllText(Secure + PlayerPrefs.BackupSuffix));
+    }
+
+    // ---------------------------------------------------------------- a folder removed while the game runs
+
+    public static TheoryData<string, string> RemovedFolders => new()
+    {
+        // what, the scene the folder is removed under
+        { "in play, found by the next move's save", GamePlayScene.Name },
+        { "on the menu, found by looking", MenuScene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemovedFolders))]
+    public void A_data_folder_removed_while_the_game_runs_gets_every_file_back_and_the_player_is_told(string what, string scene)
+    {
+        var log = CaptureLog();
+        const string settings = "{\"adsMode\": \"off\", \"rewardedSeconds\": 7}";
+        using var game = GameHost.Start(scene: scene, mode: 8, prepare: h =>
+        {
+            File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), settings);
+            PlayerPrefs.SetInt("BEST0808", 591);
+            PlayerPrefs.Flush();
+        });
+        game.Seconds(SocialManager.SignInDelay + 1f);
+        PlatformPrefs.SetString(Data.KEY_NAME_PLAYER, "Alice");
+        PlatformPrefs.Save();
+        SocialManager.Instance.Board.Submit(GPGSIds.leaderboard_bomb_mode, "Bob", 77);
+        var device = Platform.DeviceUniqueIdentifier;
+        var before = Directory.GetFiles(game.DataDir).Select(Path.GetFileName).Where(f => !f!.EndsWith(".tmp", StringComparison.Ordinal)).OrderBy(f => f).ToArray();
+
+        Directory.Delete(game.DataDir, true);
+        if (scene == GamePlayScene.Name)
+        {
+            SetTray(game, 0, 0, 0);
+            Assert.True(game.DragPiece(0, 2, 2));
+            Assert.True(PlayerPrefs.WaitForBackgroundWrites(TimeSpan.FromSeconds(10)));
+        }
+        game.Seconds(SaveProblemNotice.FolderCheckSeconds + 1f);
+
+        var after = Directory.GetFiles(game.DataDir).Select(Path.GetFileName).Where(f => !f!.EndsWith(".tmp", StringComparison.Ordinal)).OrderBy(f => f).ToArray();
+        Assert.True(before.Except(after).Count() == 0, what + ": missing " + string.Join(", ", before.Except(after)));
+        Assert.Equal(settings, File.ReadAllText(Path.Combine(game.DataDir, ServicesSettings.FileName)));
+        Assert.Equal("591", RecordOnDisk(Path.Combine(game.DataDir, PlayerPrefs.PlainFileName), "BEST0808"));
+        Assert.Equal(device, File.ReadAllText(Path.Combine(game.DataDir, "device.id")));
+        Assert.Contains("Alice", File.ReadAllText(Path.Combine(game.DataDir, "platform-prefs.txt")));
+        Assert.Equal(new[] { "Bob:77" }, new LocalLeaderboard(game.DataDir).Entries(GPGSIds.leaderboard_bomb_mode).Where(e => e.player == "Bob").Select(e => $"{e.player}:{e.score}"));
+        lock (log) Assert.Single(log, l => l.Contains("notice: " + SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
     }
 
     // ---------------------------------------------------------------- a folder that cannot be written

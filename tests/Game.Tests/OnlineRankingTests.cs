@@ -294,4 +294,49 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.Contains(SocialManager.Instance.OnlineId!, File.ReadAllText(RankingAccount.PathIn(folder)));
         Assert.Equal(300, Utilities.PlayerPrefs.GetInt("BEST", -1));
     }
+    public static TheoryData<string, Func<string, string>, bool> StoredAccounts => new()
+    {
+        // what, the "server" stored with the account (given the service's address), whether the account is taken up again
+        { "the same address", url => url + "/", true },
+        { "localhost for 127.0.0.1", url => url.Replace("127.0.0.1", "localhost", StringComparison.Ordinal), true },
+        { "a damaged server field", _ => "h\u0001tp//", true },
+        // Its token is that service's secret: never sent here, and the account is kept for it.
+        { "another service", _ => "https://ranking.example.org/", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredAccounts))]
+    public void A_stored_account_is_taken_up_again_when_it_is_this_services_and_otherwise_kept_aside(string what, Func<string, string> server, bool reused)
+    {
+        var folder = Folder();
+        string id, token;
+        using (var game = Start(folder))
+        {
+            SignedInAndSettled(game);
+            id = SocialManager.Instance.OnlineId!;
+        }
+        var file = RankingAccount.PathIn(folder);
+        var stored = System.Text.Json.JsonSerializer.Deserialize<RankingAccount>(File.ReadAllText(file))!;
+        token = stored.token;
+        stored.server = server(service.Url);
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(stored));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, (UnixFileMode)0b110_100_100);
+        int Sent(string t) => service.AuthHeaders.Count(h => h.EndsWith(t, StringComparison.Ordinal));
+        int sentBefore = Sent(token);
+
+        using (var game = Start(folder))
+        {
+            SignedInAndSettled(game);
+            Assert.True(reused == (SocialManager.Instance.OnlineId == id), what);
+        }
+        Assert.Equal(reused ? 1 : 2, service.Count("POST /v1/players"));
+        Assert.True(reused == (Sent(token) > sentBefore), what + ": the stored token was " + (reused ? "not " : "") + "sent");
+        // The first account is in the file or kept beside it, never gone.
+        var kept = file + RankingAccount.KeptSuffix;
+        Assert.Contains(token, File.ReadAllText(reused ? file : kept));
+        if (!OperatingSystem.IsWindows())
+            foreach (var f in new[] { file, kept }.Where(File.Exists))
+                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), what + ": " + f);
+
+    }
 }

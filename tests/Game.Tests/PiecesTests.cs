@@ -72,18 +72,21 @@ public class PiecesTests
     }
 
     [Fact]
-    public void Pick_up_lifts_the_piece_2_6_above_the_finger_at_1_1_within_0_1_s_and_ignores_early_moves()
+    public void Pick_up_lifts_the_piece_2_6_above_the_finger_at_1_1_within_0_1_s_and_then_joins_the_finger()
     {
         using var game = Start();
         SetTray(game, 9, 9, 9);
         var piece = game.Piece(1)!;
         var finger = piece.transform.position + new Vector3(0.2f, 0.1f, 0);
         game.Touch(finger, true);
-        // A move during the lift does not move the piece.
+        // A move during the lift does not steer the lift; when it ends the piece is over the finger.
         game.Touch(finger + new Vector3(1.5f, 0, 0), true);
-        game.Frames(6);
+        game.Frames(2);
+        Assert.True(piece.transform.position.X < finger.X + 0.5f);
+        Assert.False(piece.isEffectMove);
+        game.Frames(4);
         var p = piece.transform.position;
-        Assert.Equal(finger.X, p.X, 2);
+        Assert.Equal(finger.X + 1.5f, p.X, 2);
         Assert.Equal(finger.Y + 2.6f, p.Y, 2);
         Assert.Equal(1.1f, piece.transform.localScale.X, 3);
         Assert.True(piece.isEffectMove);

@@ -129,6 +129,9 @@ public class RankPressTests
     [InlineData("{\"rankingUrl\": \"http://ranking.example.org\"}", "", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
     [InlineData("{\"rankingUrl\": \"https://ranking.example.org/v\", \"rewardedSeconds\": true}", "https://ranking.example.org/v", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
     [InlineData("[1, 2", "", 5f, "rewarded", "leaderboard_classic_8x8_mode")]
+    // A name given twice, at the top or inside the boards: the last copy counts.
+    [InlineData("{\"adsMode\":\"on\",\"adsMode\":\"off\",\"rewardedSeconds\": 7}", "", 7f, "off", "leaderboard_classic_8x8_mode")]
+    [InlineData("{\"leaderboards\": {\"8\": \"a\", \"8\": \"custom_8x8\"}, \"rankingUrl\": \"http://127.0.0.1:9\"}", "http://127.0.0.1:9", 5f, "rewarded", "custom_8x8")]
     public void A_partial_or_damaged_settings_file_keeps_every_setting_that_reads(string file, string url, float rewardedSeconds, string adsMode, string board8)
     {
         using var game = GameHost.Start(scene: MenuScene.Name, prepare: h => File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), file));

@@ -119,6 +119,10 @@ public class SavedGameTests
             else Assert.Equal(record, PlayerPrefs.GetString(Data.KEY_GAME_DATA));
             bool mended = what != "members missing" && what != "null lists" && what != "unknown members, other layout";
             if (mended) Assert.NotEmpty(warnings);
+            // A record that does not parse is replaced by the next save: its text is kept beside the store.
+            var kept = Manager.UnreadablePath(Data.KEY_GAME_DATA);
+            Assert.True(GameData.TryParse(record, out _, out _) != File.Exists(kept), what);
+            if (File.Exists(kept)) Assert.Equal(record, File.ReadAllText(kept));
         }
         finally { Log.Sink = null; }
     }

@@ -70,9 +70,100 @@ public class WindowSizeTests
         // The background covers the whole view.
         var bg = WorldBox(World.Find("Background")!.GetComponent<SpriteRenderer>()!);
         Assert.True(bg.min.X <= -right && bg.max.X >= right && bg.min.Y <= -top && bg.max.Y >= top, $"the background leaves bands at {w} × {h}");
-        // The bottom decoration ends at the bottom edge, with no bare band below it.
-        var decorBot = WorldBox(World.Find("DecorBot")!.GetComponent<SpriteRenderer>()!);
-        Assert.True(decorBot.min.Y <= -top + 0.05f, $"a band below the bottom decoration at {w} × {h}");
+        // Each decoration ends at its edge of the view, with no bare band beyond it, and runs on
+        // across the whole width with no gap and no end in sight.
+        foreach (var (name, atTop) in new[] { ("DecorTop", true), ("DecorBot", false) })
+        {
+            var strip = World.Find(name)!;
+            var box = WorldBox(strip.GetComponent<SpriteRenderer>()!);
+            if (atTop) Assert.True(box.max.Y >= top - 0.05f, $"a band above the top decoration at {w} × {h}");
+            else Assert.True(box.min.Y <= -top + 0.05f, $"a band below the bottom decoration at {w} × {h}");
+            var spans = new List<(float, float)> { (box.min.X, box.max.X) };
+            for (int i = 0; i < strip.transform.childCount; i++)
+            {
+                var c = strip.transform.GetChild(i).gameObject;
+                if (c.ActiveSelf && c.GetComponent<SpriteRenderer>() is SpriteRenderer r) { var b = WorldBox(r); spans.Add((b.min.X, b.max.X)); }
+            }
+            AssertCovers(spans, -right, right, $"{name} at {w} × {h}");
+        }
+    }
+
+    /// <summary>The spans, side by side, leave no gap between <paramref name="from"/> and <paramref name="to"/>.</summary>
+    static void AssertCovers(List<(float min, float max)> spans, float from, float to, string what)
+    {
+        spans.Sort();
+        float reached = spans[0].min;
+        Assert.True(reached <= from + 0.01f, $"{what} starts at {reached}, inside the edge {from}");
+        foreach (var (min, max) in spans)
+        {
+            Assert.True(min <= reached + 0.01f, $"{what} has a gap from {reached} to {min}");
+            reached = MathF.Max(reached, max);
+        }
+        Assert.True(reached >= to - 0.01f, $"{what} ends at {reached}, inside the edge {to}");
+    }
+
+    static (float min, float max) CanvasSpanX(UIRect r)
+    {
+        var (min, size) = r.CanvasRect;
+        return (MathF.Min(min.X, min.X + size.X), MathF.Max(min.X, min.X + size.X));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    [InlineData(2560, 1080)]
+    public void The_menu_strips_reach_the_top_and_bottom_and_run_across_the_window(int w, int h)
+    {
+        using var game = GameHost.Start(scene: "Menu", prepare: _ =>
+        {
+            ScreenTest.QuietKit();
+            Screen.width = w;
+            Screen.height = h;
+        });
+        game.Seconds(2.5f);
+        var canvas = UI.CanvasOf(Menu.instance.top.transform)!.Size;
+        foreach (var strip in new[] { Menu.instance.top, Menu.instance.bottom })
+        {
+            var (min, size) = strip.CanvasRect;
+            if (strip == Menu.instance.top) Assert.True(min.Y + size.Y >= canvas.Y, $"bare sky over the top strip at {w} × {h}");
+            else Assert.True(min.Y <= 0, $"bare sky under the bottom strip at {w} × {h}");
+            var spans = new List<(float, float)> { CanvasSpanX(strip) };
+            for (int i = 0; i < strip.transform.childCount; i++)
+            {
+                var c = strip.transform.GetChild(i).gameObject;
+                if (c.ActiveSelf && c.GetComponent<UIRect>() is UIRect r) spans.Add(CanvasSpanX(r));
+            }
+            AssertCovers(spans, 0, canvas.X, $"{strip.gameObject.name} at {w} × {h}");
+        }
+    }
+
+    [Fact]
+    public void The_rename_box_stands_inside_the_ranking_panel_clear_of_the_players_row()
+    {
+        using var game = GameHost.Start(scene: "Menu", prepare: _ => ScreenTest.QuietKit());
+        game.Seconds(2.5f);
+        DataServer.instance.ShowSampleRanking();
+        game.Seconds(0.6f);
+        var lb = LeaderBoard.instance;
+        lb.SetActiveRename(true);
+        game.Seconds(0.6f);
+        static (Vector2 lo, Vector2 hi) Box(UIRect r)
+        {
+            var (min, size) = r.CanvasRect;
+            return (Vector2.Min(min, min + size), Vector2.Max(min, min + size));
+        }
+        // The panel's rim is about 30 canvas units thick (its picture has a shadow margin below).
+        var panel = Box(lb.Frame);
+        var inner = (lo: panel.lo + new Vector2(30, 40), hi: panel.hi - new Vector2(30, 30));
+        var field = Box(lb.inputField.GetComponent<UIRect>()!);
+        var ok = Box(lb.okRename.GetComponent<UIRect>()!);
+        var self = Box(lb.hiScores[^1].GetComponent<UIRect>()!);
+        foreach (var (name, b) in new[] { ("name field", field), ("OK", ok) })
+        {
+            Assert.True(b.lo.X >= inner.lo.X && b.hi.X <= inner.hi.X && b.lo.Y >= inner.lo.Y && b.hi.Y <= inner.hi.Y,
+                $"the {name} {b} crosses the panel's frame {inner}");
+            Assert.True(b.hi.Y <= self.lo.Y, $"the {name} covers the player's own row");
+        }
+        Assert.True(field.hi.X <= ok.lo.X || ok.hi.Y <= field.lo.Y, "the name field and OK overlap");
     }
 
     [Fact]

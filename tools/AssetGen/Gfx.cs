@@ -230,9 +230,9 @@ static class Gfx
 
     /// <summary>Simple label text (buttons, tips): white fill with a thin dark outline and soft drop.</summary>
     public static void Label(SKCanvas c, string text, float cx, float cy, float size, float maxWidth,
-        SKColor fill, SKColor outline, float outlineW = 5)
+        SKColor fill, SKColor outline, float outlineW = 5, float squeeze = 1f)
     {
-        using var path = TextPath(text, cx, cy, size, maxWidth);
+        using var path = TextPath(text, cx, cy, size, maxWidth, squeeze);
         using var sh = Blurred(A(SKColors.Black, 0.35f), 2);
         c.Save(); c.Translate(0, 3); c.DrawPath(path, sh); c.Restore();
         if (outlineW > 0)

@@ -368,18 +368,44 @@ static class Parts
     public static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
 
     /// <summary>A pill button with an icon on the left and a label.</summary>
-    public static void Button(SKCanvas c, int w, int h, SKColor col, string icon, string label)
+    /// <summary>
+    /// A labelled button. Every label of a set is drawn at the same size (<paramref name="labelSize"/>,
+    /// from <see cref="ButtonLabelSize"/>): a long one is narrowed a little rather than drawn smaller
+    /// than the buttons beside it.
+    /// </summary>
+    public static void Button(SKCanvas c, int w, int h, SKColor col, string icon, string label, float labelSize)
     {
-        var r = new SKRect(6, 4, w - 6, h - 6);
-        float rad = (r.Height - 6) / 2;
+        var (r, rad, icx, icy, bodyH, textL, textR) = ButtonParts(w, h);
         Slab(c, r, rad, col, 7);
-        float bodyH = r.Height - 7;
-        float icx = r.Left + bodyH * 0.55f, icy = r.Top + bodyH / 2;
         using var disc = Fill(A(Darker(col, 0.35f), 0.45f));
         c.DrawCircle(icx, icy, bodyH * 0.36f, disc);
         Icon(c, icon, icx, icy, bodyH * 0.4f, SKColors.White, A(Darker(col, 0.6f), 0.8f));
-        float textL = icx + bodyH * 0.42f, textR = r.Right - rad * 0.45f;
-        Label(c, label, (textL + textR) / 2, icy, bodyH * 0.38f, textR - textL - 8, SKColors.White, Darker(col, 0.55f), 5);
+        float room = textR - textL - 8;
+        using var font = Font(labelSize);
+        float squeeze = MathF.Min(1f, room / font.MeasureText(label));
+        Label(c, label, (textL + textR) / 2, icy, labelSize, room, SKColors.White, Darker(col, 0.55f), 5, squeeze);
+    }
+
+    /// <summary>Narrowest a label may be drawn.</summary>
+    const float MinSqueeze = 0.74f;
+
+    /// <summary>One size for the labels of a set of buttons: the full size unless the longest would need narrowing past <see cref="MinSqueeze"/>.</summary>
+    public static float ButtonLabelSize(int w, int h, IEnumerable<string> labels)
+    {
+        var (_, _, _, _, bodyH, textL, textR) = ButtonParts(w, h);
+        float size = bodyH * 0.38f, room = textR - textL - 8;
+        using var font = Font(1f);
+        foreach (var label in labels) size = MathF.Min(size, room / (font.MeasureText(label) * MinSqueeze));
+        return size;
+    }
+
+    static (SKRect r, float rad, float icx, float icy, float bodyH, float textL, float textR) ButtonParts(int w, int h)
+    {
+        var r = new SKRect(6, 4, w - 6, h - 6);
+        float rad = (r.Height - 6) / 2;
+        float bodyH = r.Height - 7;
+        float icx = r.Left + bodyH * 0.55f, icy = r.Top + bodyH / 2;
+        return (r, rad, icx, icy, bodyH, icx + bodyH * 0.42f, r.Right - rad * 0.35f);
     }
 
     /// <summary>A round glossy button with an icon.</summary>

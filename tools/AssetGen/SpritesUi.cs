@@ -50,10 +50,18 @@ static partial class Sprites
             ("btn_play", BtnGreen, "play", "Play"),
             ("btn_stats", BtnPurple, "chart", "Stats"),
         ];
+        // Buttons that stand side by side share a label size. The continue offer's pair is wider, so
+        // that "No Thanks" gets the same size as the dialogs' buttons (which meet in twos and threes).
+        string[] offer = ["btn_watch", "btn_nothanks"];
+        const int OfferWidth = 360;
+        float size = MathF.Min(
+            ButtonLabelSize(OfferWidth, 120, buttons.Where(b => offer.Contains(b.Name)).Select(b => b.Label)),
+            ButtonLabelSize(300, 120, buttons.Where(b => !offer.Contains(b.Name)).Select(b => b.Label)));
         foreach (var b in buttons)
         {
             var bb = b;
-            yield return new(bb.Name, 300, 120, c => Button(c, 300, 120, bb.Col, bb.Icon, bb.Label));
+            int w = offer.Contains(bb.Name) ? OfferWidth : 300;
+            yield return new(bb.Name, w, 120, c => Button(c, w, 120, bb.Col, bb.Icon, bb.Label, size));
         }
         yield return new("btn_sound", 150, 150, c => RoundButton(c, 150, BtnBlue, "speaker", 0.48f));
         yield return new("btn_music", 150, 150, c => RoundButton(c, 150, BtnPink, "note", 0.46f));
@@ -76,9 +84,12 @@ static partial class Sprites
 
         yield return new("lb_row", 860, 110, c => LbRow(c, false));
         yield return new("lb_row_self", 860, 110, c => LbRow(c, true));
+        // The overlay's tabs: the rows' look without the rank slot.
+        yield return new("lb_tab", 220, 96, c => LbTab(c, false));
+        yield return new("lb_tab_on", 220, 96, c => LbTab(c, true));
         yield return new("notice_box", 800, 400, NoticeBox);
         yield return new("loading", 120, 120, Loading);
-        yield return new("input_box", 700, 110, InputBox);
+        yield return new("input_box", 520, 110, InputBox);
         yield return new("clock_frame", 360, 120, ClockFrame);
         yield return new("clock_bar", 64, 32, c => ClockBar(c, false));
         yield return new("clock_bar_bg", 64, 32, c => ClockBar(c, true));
@@ -347,6 +358,19 @@ static partial class Sprites
     static void LbRow(SKCanvas c, bool self)
     {
         var r = new SKRect(6, 6, 854, 100);
+        LbPlate(c, r, self);
+        // rank slot on the left
+        using var slot = Fill(A(SKColors.Black, 0.25f));
+        c.DrawCircle(62, 53, 34, slot);
+        using var slotRim = Stroke(A(SKColors.White, 0.15f), 2);
+        c.DrawCircle(62, 53, 34, slotRim);
+        if (self) Sparkle(c, 830, 22, 9, SKColors.White);
+    }
+
+    static void LbTab(SKCanvas c, bool on) => LbPlate(c, new SKRect(5, 5, 215, 88), on);
+
+    static void LbPlate(SKCanvas c, SKRect r, bool self)
+    {
         using var sh = Blurred(A(SKColors.Black, 0.4f), 4);
         c.DrawRoundRect(new SKRect(r.Left, r.Top + 4, r.Right, r.Bottom + 3), 24, 24, sh);
         SKColor top = self ? new SKColor(0x6A, 0x4C, 0xE8) : new SKColor(0x2C, 0x2A, 0x7A);
@@ -363,12 +387,6 @@ static partial class Sprites
         c.DrawRoundRect(Inset(r, 1.5f), 22.5f, 22.5f, rim);
         using var hi = Shaded(Linear(0, r.Top, 0, r.MidY, A(SKColors.White, 0.18f), A(SKColors.White, 0)));
         c.DrawRoundRect(new SKRect(r.Left + 12, r.Top + 3, r.Right - 12, r.MidY), 18, 18, hi);
-        // rank slot on the left
-        using var slot = Fill(A(SKColors.Black, 0.25f));
-        c.DrawCircle(62, 53, 34, slot);
-        using var slotRim = Stroke(A(SKColors.White, 0.15f), 2);
-        c.DrawCircle(62, 53, 34, slotRim);
-        if (self) Sparkle(c, 830, 22, 9, SKColors.White);
     }
 
     static void NoticeBox(SKCanvas c)
@@ -404,7 +422,7 @@ static partial class Sprites
 
     static void InputBox(SKCanvas c)
     {
-        var r = new SKRect(6, 8, 694, 102);
+        var r = new SKRect(6, 8, 514, 102);
         using var rim = Shaded(Linear(0, r.Top, 0, r.Bottom, new SKColor(0x6C, 0x64, 0xD8), new SKColor(0x9C, 0x94, 0xFF)));
         c.DrawRoundRect(r, 24, 24, rim);
         var body = Inset(r, 4);
@@ -415,7 +433,7 @@ static partial class Sprites
         inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
         c.Save(); c.Translate(0, 3); c.DrawRoundRect(Inset(body, -3), 22, 22, inner); c.Restore();
         c.Restore();
-        Icon(c, "pencil", 646, 55, 34, A(SKColors.White, 0.4f));
+        Icon(c, "pencil", 466, 55, 34, A(SKColors.White, 0.4f));
     }
 
     static void ClockFrame(SKCanvas c)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Utilities;
 
 namespace Game;
 
@@ -56,6 +57,15 @@ public sealed class AutoPlayer : Component
     public override void Awake()
     {
         SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
+    }
+
+    /// <summary>Store a player who has done the tutorial and seen both tips, so that every mode starts at once.</summary>
+    public static void StoreVeteran()
+    {
+        PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+        PlayerPrefs.SetBool(Data.KEY_TIP_BOOMB, true);
+        PlayerPrefs.SetBool(Data.KEY_TIP_TIME, true);
+        PlayerPrefs.Flush();
     }
 
     public int Moves => moves;
@@ -196,7 +206,9 @@ public sealed class AutoPlayer : Component
         for (int k = 0; k < m.blocks.Count; k++)
         {
             var b = m.blocks[k];
-            if (b.Exists() && !b.isEffectMove) candidates.Add(b);
+            // isEffectMove says that the piece's last move ended: true of a piece under the finger, but
+            // also of one that flew home after a bad drop and rests in the tray, which is free to play.
+            if (b.Exists() && (!b.isEffectMove || (b != m.blockTouched && !Tweens.IsTweening(b.mTranform)))) candidates.Add(b);
         }
         AutoPolicy.Choice? best = null;
         for (int k = 0; k < candidates.Count; k++)

@@ -27,7 +27,15 @@ public sealed class Block : Component
     static readonly Color32 Greyed = new(120, 120, 120, 255);
 
     // Cached so that picking up and flying home do not make a new delegate each time.
-    Action? onMoveEnded;
+    Action? onMoveEnded, onLiftEnded;
+
+    // The pick-up animation is running: the finger's moves are only noted meanwhile.
+    bool lifting;
+    // Where the finger was last seen and where it pressed (world), so the piece can join it when the lift ends.
+    Vector3 finger, pressedAt;
+
+    /// <summary>Closer than this to the press point, a release during the lift is a tap, not a flick.</summary>
+    const float TapSlop = 0.05f;
 
     // The piece's own landing points and the list that names them, made with the piece: a drag or a
     // deal again makes none. The list starts empty (no preview yet) and fills from the points.
@@ -53,6 +61,7 @@ public sealed class Block : Component
         }
         mTranform = transform;
         onMoveEnded = MoveEnded;
+        onLiftEnded = LiftEnded;
         posY = transform.position.Y;
         bPointFirstCurent = new BPoint();
         bPointFirst = new BPoint();
@@ -99,6 +108,8 @@ public sealed class Block : Component
         idSprite = 0;
         isVisible = true;
         isEffectMove = false;
+        lifting = false;
+        finger = pressedAt = default;
         bPointFirstCurent.x = bPointFirstCurent.y = bPointFirstCurent.status = 0;
         bPointFirst.x = bPointFirst.y = bPointFirst.status = 0;
         matrixWorld = Array.Empty<BPoint>();
@@ -125,15 +136,20 @@ public sealed class Block : Component
     public void Down(Vector3 touchDown)
     {
         isEffectMove = false;
+        lifting = false;
         if (Data.isPauseGame)
         {
             Abandon();
             return;
         }
+        // Taken from wherever it is, also halfway home from the last drop: one animation moves it.
+        Tweens.Kill(mTranform);
+        lifting = true;
+        finger = pressedAt = touchDown;
         mTranform.ScaleTo(Data.SCALE_MOVE, 0.1f);
         var at = mTranform.position;
-        onMoveEnded ??= MoveEnded;
-        mTranform.MoveTo(new Vector3(touchDown.X, touchDown.Y + LiftAboveFinger, at.Z), 0.1f).OnComplete(onMoveEnded);
+        onLiftEnded ??= LiftEnded;
+        mTranform.MoveTo(new Vector3(touchDown.X, touchDown.Y + LiftAboveFinger, at.Z), 0.1f).OnComplete(onLiftEnded);
         SetMove();
         if (Data.countHelp < 4) Manager.instance?.SetGuilHand(false);
     }
@@ -145,11 +161,47 @@ public sealed class Block : Component
             Abandon();
             return;
         }
-        // The pick-up animation owns the piece for its 0.1 s.
+        finger = touchInput;
+        // The pick-up animation owns the piece for its 0.1 s; the piece catches up when it ends.
         if (!isEffectMove) return;
+        JoinFinger();
+    }
+
+    /// <summary>
+    /// The finger lifted at <paramref name="releasePoint"/>: the piece lands under it, also when the
+    /// lift has not ended yet (a quick flick), with the preview and rules of any other drop.
+    /// </summary>
+    public void Up(Vector3 releasePoint)
+    {
+        if (!Data.isPauseGame && (lifting || isEffectMove)) finger = releasePoint;
+        Up();
+    }
+
+    /// <summary>Released during the lift without having gone anywhere: a tap on the piece, which sends it home.</summary>
+    bool IsTap => Vector2.Distance(new Vector2(finger.X, finger.Y), new Vector2(pressedAt.X, pressedAt.Y)) < TapSlop;
+
+    /// <summary>Put the piece over the finger at once (ending the lift early if it runs) and preview there.</summary>
+    void JoinFinger()
+    {
+        if (lifting)
+        {
+            lifting = false;
+            Tweens.Kill(mTranform);
+            mTranform.localScale = new Vector3(Data.SCALE_MOVE);
+            isEffectMove = true;
+        }
         var at = mTranform.position;
-        mTranform.position = new Vector3(touchInput.X, touchInput.Y + LiftAboveFinger, at.Z);
+        mTranform.position = new Vector3(finger.X, finger.Y + LiftAboveFinger, at.Z);
         SetMove();
+    }
+
+    /// <summary>The lift has ended: from now the piece follows the finger, starting from where the finger is now.</summary>
+    void LiftEnded()
+    {
+        isEffectMove = true;
+        if (!lifting) return;
+        lifting = false;
+        JoinFinger();
     }
 
     /// <summary>Rebuild the landing preview when the anchor has moved to another cell.</summary>
@@ -190,6 +242,18 @@ public sealed class Block : Component
 
     public void Up()
     {
+        if (lifting && !Data.isPauseGame)
+        {
+            // Released before the lift ended: a flick lands where the finger let go, a tap goes home.
+            if (IsTap)
+            {
+                lifting = false;
+                Tweens.Kill(mTranform);
+            }
+            else JoinFinger();
+        }
+        else if (isEffectMove && !Data.isPauseGame) JoinFinger();
+        lifting = false;
         if (Data.isPauseGame)
         {
             isEffectMove = false;
@@ -254,6 +318,7 @@ public sealed class Block : Component
     public void Cancel()
     {
         isEffectMove = false;
+        lifting = false;
         Abandon();
     }
 
@@ -263,6 +328,12 @@ public sealed class Block : Component
     /// </summary>
     void Abandon()
     {
+        if (lifting)
+        {
+            // The lift must not end later and pull the piece back out of the tray.
+            lifting = false;
+            Tweens.Kill(mTranform);
+        }
         BackToTray();
         PoolsCellShadown.instance?.PoolObjectChild();
         var board = Cells.instance;

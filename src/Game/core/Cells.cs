@@ -498,6 +498,8 @@ public sealed partial class Cells : Component
                 if (i >= 0 && j >= 0 && i < n && j < n)
                     EatCell(i, j, 0, cells[i, j].IdSprite, false);
         Data.isGameOver = false;
+        // Rockets in the square took off as it cleared: the test waits for them as after any clear.
+        if (Data.isHaveRocketFly) return;
         Manager.instance?.CheckAbilitiContinue();
         Manager.instance?.AutoSave();
     }

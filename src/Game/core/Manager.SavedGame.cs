@@ -134,8 +134,9 @@ public sealed partial class Manager
         if (text.Length > 0)
         {
             if (GameData.TryParse(text, out var parsed, out string error)) data = parsed;
-            // The record stays in the store: only a deliberate save or delete replaces it.
-            else Log.Warning($"saved game under {Data.KEY_GAME_DATA} does not parse ({error}); a fresh game is dealt");
+            // The record stays in the store until a deliberate save or delete replaces it, and a copy
+            // is kept beside the store for good.
+            else Log.Warning($"saved game under {Data.KEY_GAME_DATA} does not parse ({Log.Clip(error, 200)}); a fresh game is dealt; " + KeepUnreadable(text));
         }
 
         if (data == null)
@@ -171,6 +172,16 @@ public sealed partial class Manager
         }
         isGameLoaded = true;
         CheckAbilitiContinue();
+    }
+
+    /// <summary>Where the text of a saved game that did not parse is kept.</summary>
+    public static string UnreadablePath(string key) => Path.Combine(Platform.PersistentDataPath, key + ".unreadable.json");
+
+    static string KeepUnreadable(string text)
+    {
+        if (Platform.DataReadOnly) return "the record is left as it is";
+        try { return "the record is kept as " + AtomicFile.KeepAside(UnreadablePath(Data.KEY_GAME_DATA), new System.Text.UTF8Encoding(false).GetBytes(text)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "no copy could be kept (" + e.Message + ")"; }
     }
 
     public void ReadFile()

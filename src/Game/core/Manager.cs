@@ -245,7 +245,7 @@ public sealed partial class Manager : Component
             var held = blockTouched;
             blockTouched = null;
             isBlockTouched = false;
-            held.Up();
+            held.Up(touchWorld);
         }
     }
 
@@ -304,6 +304,8 @@ public sealed partial class Manager : Component
             SpawBlock(countSpaw);
             BlocksIn();
         }
+        // A rocket cell with no rocket on it launches nothing: no landing would ever run the test.
+        if (Data.isHaveRocketFly && PoolsRocket.instance.Exists() && !PoolsRocket.instance.RocketsInAir) Data.isHaveRocketFly = false;
         // While a rocket flies the rocket pool runs the test when the last one lands.
         if (!Data.isHaveRocketFly)
         {
@@ -334,8 +336,9 @@ public sealed partial class Manager : Component
     public void CheckAbilitiContinue()
     {
         // A rocket landing after the end (or after an explosion or time-up that ends the game a
-        // second later) must neither end the game twice nor offer a continue on a lost game.
-        if (IsEnding) return;
+        // second later) must neither end the game twice nor offer a continue on a lost game; one
+        // landing while the continue offer is open (or its square clears) must not offer it again.
+        if (IsEnding || Data.isGameOver) return;
         int fits = 0, last = -1;
         for (int k = 0; k < blocks.Count; k++)
         {

@@ -8,12 +8,15 @@ public sealed class Rocket : Component
 {
     public bool isShake;
     public int IRocket, JRocket;
+    /// <summary>Its cell was cleared and its launch is on the way: it counts as flying already.</summary>
+    public bool isLaunching;
 
     TweenHandle shake;
 
     public override void Reused()
     {
         isShake = false;
+        isLaunching = false;
         IRocket = JRocket = 0;
         shake = null;
     }

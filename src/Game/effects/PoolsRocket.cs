@@ -47,9 +47,26 @@ public sealed class PoolsRocket : Component
         }
     }
 
+    /// <summary>
+    /// A rocket of some clear is on its way: its launch is still to come, or it is in the air. Until
+    /// the last one has landed no continue test may run, whatever clear set it off.
+    /// </summary>
+    public bool RocketsInAir
+    {
+        get
+        {
+            if (rocketFlyObjects.Count > 0) return true;
+            for (int k = 0; k < pooledObjects.Count; k++)
+                if (pooledObjects[k].Exists() && pooledObjects[k].isLaunching) return true;
+            return false;
+        }
+    }
+
     /// <summary>Launch the rocket at once or after <paramref name="time"/> seconds.</summary>
     public void PoolObject(Rocket rocket, float time)
     {
+        rocket.isLaunching = true;
+        Data.isHaveRocketFly = true;
         if (time == 0)
         {
             DestroyRocket(rocket);
@@ -64,7 +81,7 @@ public sealed class PoolsRocket : Component
     {
         if (!rocketFlyObjects.Remove(rocketFly)) return;
         SceneObject.Destroy(rocketFly.gameObject);
-        if (rocketFlyObjects.Count > 0) return;
+        if (RocketsInAir) return;
         Data.isHaveRocketFly = false;
         Manager.instance?.CheckAbilitiContinue();
         Manager.instance?.AutoSave();
@@ -74,6 +91,7 @@ public sealed class PoolsRocket : Component
     public void DestroyRocket(Rocket? rocket)
     {
         if (!rocket.Exists()) return;
+        Data.isHaveRocketFly = true;
         SoundManager.PlaySound("RocketsFlight", 0.6f);
         GameStats.instance?.OnRocket();
         var from = rocket!.transform.position - new Vector3(0, 0, 4f);
@@ -98,5 +116,7 @@ public sealed class PoolsRocket : Component
             SceneObject.Destroy(r.gameObject);
         }
         pooledObjects.Clear();
+        // A launch that was still to come will not come now; rockets in the air still land.
+        if (rocketFlyObjects.Count == 0) Data.isHaveRocketFly = false;
     }
 }

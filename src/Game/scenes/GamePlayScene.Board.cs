@@ -89,6 +89,10 @@ public static partial class GamePlayScene
         sr.sprite = Ui.Sprite("btn_settings");
         sr.sortingOrder = Sorting.Popups;
         settings.AddComponent<BoxCollider2D>().size = new Vector2(1.2f, 1.2f);
+        // Level with the HUD, which keeps to the top of the view.
+        var gearHug = settings.AddComponent<HugViewEdge>();
+        gearHug.top = true;
+        gearHug.offset = 9.6f - 8.3f;
 
         // The black of the intro, above every canvas.
         var fadeCanvasObj = new SceneObject("FadeCanvas");
@@ -164,8 +168,12 @@ public static partial class GamePlayScene
         var r = obj.AddComponent<SpriteRenderer>();
         r.sprite = Ui.Sprite(sprite);
         r.sortingOrder = Sorting.Background + 1;
-        // The top one stays level with the HUD; the bottom one follows the view's bottom edge.
-        if (y < 0) obj.AddComponent<HugViewBottom>().offset = 9.6f + y;
+        // Each follows its edge of the view (the top one with the HUD and the settings button), and
+        // runs on to the sides of a wide one.
+        var hug = obj.AddComponent<HugViewEdge>();
+        hug.top = y > 0;
+        hug.offset = 9.6f - MathF.Abs(y);
+        obj.AddComponent<MirrorTiles>();
         var anim = obj.AddComponent<SkeletonAnimation>();
         var t = obj.transform;
         anim.Add(new AnimationDef("animation", 1.2f, time =>

@@ -9,9 +9,6 @@ public static partial class GamePlayScene
     static readonly Vector2 UiCenter = new(0.5f, 0.5f);
     static readonly Vector2 UiTop = new(0.5f, 1f);
 
-    /// <summary>Height of the portrait design in canvas units: the world's ±9.6 units.</summary>
-    const float DesignHeight = 1920;
-
     /// <summary>Colours of the points text, one per jewel picture.</summary>
     static readonly Color32[] PopupInk =
     {
@@ -21,15 +18,11 @@ public static partial class GamePlayScene
 
     static partial void BuildHud(SceneContext ctx)
     {
-        // The HUD lines up with the world's design area (1920 canvas units tall about the centre,
-        // the world's 19.2 units at every size), not with the window's edges: on a screen taller
-        // than the design the world gains room above and below, and the score pills stay level
-        // with the settings button and the top decoration.
+        // The HUD keeps to the top of the window, as the settings button and the top decoration
+        // keep to the top of the view (the canvas and the view share their edges at every size):
+        // on a screen taller than the design the room it gains lies between the HUD and the board.
         var hudObj = new SceneObject("GamePlayUI", ctx.canvas.transform);
-        var hudRect = hudObj.AddComponent<UIRect>();
-        hudRect.anchorMin = new Vector2(0, 0.5f);
-        hudRect.anchorMax = new Vector2(1, 0.5f);
-        hudRect.sizeDelta = new Vector2(0, DesignHeight);
+        hudObj.AddComponent<UIRect>().Stretch();
         var hud = hudObj.AddComponent<GamePlayUI>();
         var t = hudObj.transform;
         // Level with the settings button at the top right.

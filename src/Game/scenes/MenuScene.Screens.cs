@@ -9,6 +9,7 @@ public static partial class MenuScene
     static readonly Vector2 Center = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
+    const float TopStripPivot = 0.45f;
 
     /// <summary>Resting places: the title and the buttons at scale zero, the bars and the mascot off screen.</summary>
     static void BuildMenuScreen(SceneContext ctx)
@@ -22,8 +23,13 @@ public static partial class MenuScene
         Ui.Image(t, "Background", "background", Center, Vector2.Zero).gameObject.AddComponent<CoverScreen>();
 
         var top = Ui.Image(t, "Top", "menu_top", Top, new Vector2(0, 220)).GetComponent<UIRect>()!;
+        // Its place at rest (y −160) leaves the 300-high strip's top edge a little above the window's,
+        // so no bare sky shows over it.
+        top.pivot = new Vector2(0.5f, TopStripPivot);
         var bottom = Ui.Image(t, "Bottom", "menu_bottom", Bottom, new Vector2(0, -300)).GetComponent<UIRect>()!;
         bottom.pivot = new Vector2(0.5f, 0f);
+        top.gameObject.AddComponent<MirrorTiles>();
+        bottom.gameObject.AddComponent<MirrorTiles>();
         var character = Ui.Image(t, "Mascot", "mascot", Bottom, new Vector2(0, -420), new Vector2(300, 300)).GetComponent<UIRect>()!;
         character.pivot = new Vector2(0.5f, 0f);
         var title = Ui.Image(t, "Title", "menu_title", Center, new Vector2(0, 590)).GetComponent<UIRect>()!;
@@ -161,6 +167,9 @@ public static class ScreenBuilders
         return s;
     }
 
+    const float RenameRowY = -430, RenameFieldX = -140, RenameOkX = 275;
+    static readonly Vector2 RenameOkSize = new(270, 108);
+
     /// <summary>Rows the ranking panel lists above the player's own row.</summary>
     public const int OtherRows = 5;
     public const int NameLimit = 16;
@@ -181,17 +190,19 @@ public static class ScreenBuilders
 
         var renameButton = Button(f, "ButtonRename", "btn_rename", 0, -440, () => lb.SetActiveRename(true));
 
-        var fieldImg = Ui.Image(f, "InputName", "input_box", Center, new Vector2(0, -400));
+        // The rename box: the name and its OK side by side in the row under the player's own, both
+        // inside the panel's rim.
+        var fieldImg = Ui.Image(f, "InputName", "input_box", Center, new Vector2(RenameFieldX, RenameRowY));
         fieldImg.raycastTarget = true;
         var field = fieldImg.gameObject.AddComponent<UIInputField>();
         field.characterLimit = NameLimit;
-        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-35, 0), new Vector2(570, 90));
+        field.textComponent = Ui.Text(fieldImg.transform, "Text", "", 54, Center, new Vector2(-30, 0), new Vector2(420, 90));
         // A long name gets smaller and stays inside the box.
         field.textComponent.shrinkToFit = true;
         field.onValueChanged += _ => lb.ChangeValueInput();
         fieldImg.gameObject.SetActive(false);
 
-        var ok = Button(f, "ButtonOkRename", "btn_ok", 0, -515, lb.OKRename);
+        var ok = Ui.Button(f, "ButtonOkRename", "btn_ok", Center, new Vector2(RenameOkX, RenameRowY), lb.OKRename, RenameOkSize);
         ok.gameObject.SetActive(false);
 
         // Below the panel, clear of the rename box: every mode's top players (the kit's overlay), and Close.
@@ -226,6 +237,11 @@ public static class ScreenBuilders
         return lb;
     }
 
+    /// <summary>Centre of the round slot of a row 800 wide drawn from the 860-pixel picture.</summary>
+    const float RankSlotX = (62f - 430f) * 800f / 860f;
+    /// <summary>What a rank may fill of that slot (68 px across in the picture, 63 in the row).</summary>
+    static readonly Vector2 RankSlotText = new(58, 56);
+
     static HiScore Row(Transform parent, string name, string sprite, float y, bool withRank)
     {
         var img = Ui.Image(parent, name, sprite, Center, new Vector2(0, y));
@@ -235,10 +251,12 @@ public static class ScreenBuilders
         var t = img.transform;
         if (withRank)
         {
-            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(-310, 0), new Vector2(150, 90));
+            // Centred on the row picture's round slot (62 of its 860 px across, 2 above the middle) and
+            // no wider than it: a rank of two digits or more gets smaller rather than spill over its rim.
+            row.txtStt = Ui.Text(t, "Rank", "", 50, Center, new Vector2(RankSlotX, 2), RankSlotText);
             row.txtStt.color = Gold;
         }
-        // Rank, name and score each keep to their own part of the row (rank −385…−235, name up to
+        // Rank, name and score each keep to their own part of the row (rank −371…−313, name from −230 up to
         // 130, score from 155), and get smaller rather than run into the next; a name that would
         // get too small to read is cut short instead.
         row.txtName = Ui.Text(t, "Name", "", 50, Center, new Vector2(withRank ? -50 : -125, 0), new Vector2(withRank ? 360 : 510, 90), TextAlign.Left);

@@ -89,7 +89,33 @@ public sealed class FocusNavigator : Component
     {
         lastScan = Time.frameCount;
         scanIn = ScanInterval;
-        Focus(First());
+        Focus(Opener() ?? First());
+    }
+
+    // Buttons pressed by key, newest last: when what one of them opened closes, the focus goes
+    // back to it rather than to the top of the screen.
+    readonly List<Component> openers = new(OpenersKept);
+    const int OpenersKept = 8;
+
+    void RememberOpener(Component c)
+    {
+        openers.Remove(c);
+        if (openers.Count == OpenersKept) openers.RemoveAt(0);
+        openers.Add(c);
+    }
+
+    /// <summary>The newest opener a pointer could press again (it and those after it are let go).</summary>
+    Component? Opener()
+    {
+        for (int i = openers.Count - 1; i >= 0; i--)
+        {
+            var c = openers[i];
+            if (!c.IsAlive) { openers.RemoveAt(i); continue; }
+            if (!Reachable(c)) continue;
+            openers.RemoveRange(i, openers.Count - i);
+            return c;
+        }
+        return null;
     }
 
     static bool AnyKey() =>
@@ -151,7 +177,7 @@ public sealed class FocusNavigator : Component
         }
         if (press)
         {
-            if (focused is UIButton b) b.Click();
+            if (focused is UIButton b) { RememberOpener(b); b.Click(); }
             // Enter ends the typing: on to the next button.
             else Focus(Next(1));
             return;
@@ -225,9 +251,12 @@ public sealed class FocusNavigator : Component
         return min + size / 2;
     }
 
+    /// <summary>Where a screen's focus starts: the first button in reading order that leads somewhere (not a locked mode).</summary>
     Component? First()
     {
         var list = Collect();
+        foreach (var c in list)
+            if (c.GetComponent<ModeButton>() is not { Locked: true }) return c;
         return list.Count > 0 ? list[0] : null;
     }
 

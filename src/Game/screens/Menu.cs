@@ -126,11 +126,14 @@ public sealed class Menu : Component
         });
     }
 
+    /// <summary>Until the tutorial has been played only its mode starts.</summary>
+    public static bool IsLocked(int mode) => mode != TutorialMode && Data.countHelp <= 0;
+
     /// <summary>The action of the four mode buttons.</summary>
     public void GotoGame(int typeBlock)
     {
         if (!isEndEffect) return;
-        if (typeBlock != TutorialMode && Data.countHelp <= 0)
+        if (IsLocked(typeBlock))
         {
             Platform.Toast(LockedToast);
             return;
@@ -182,6 +185,8 @@ public sealed class Menu : Component
 public sealed class ModeButton : Component
 {
     public int mode;
+    /// <summary>The mode cannot be started yet (a press only says why).</summary>
+    public bool Locked => Menu.IsLocked(mode);
     /// <summary>Shown over the button while its mode is locked.</summary>
     public SceneObject? padlock;
 }

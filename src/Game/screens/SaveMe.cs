@@ -38,7 +38,9 @@ public sealed class SaveMe : Component
     /// </summary>
     void Hide(bool resumeClock)
     {
-        if (resumeClock && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
+        // A game that has ended keeps its clock stopped, whatever closes the offer.
+        bool ending = Manager.instance.Exists() && Manager.instance.IsEnding;
+        if (resumeClock && !ending && Data.idTypeGame == Data.MODE_TIME && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
         var music = MusicManager.instance;
         if (music.Exists())
         {

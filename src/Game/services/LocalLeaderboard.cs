@@ -1,12 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace Game.Services;
 
 /// <summary>
 /// Scores kept on this computer, "leaderboards.json" in the data folder: the best score of each
-/// player on each leaderboard. A damaged file is copied to "leaderboards.json.bad", read as empty,
+/// player on each leaderboard. A damaged file is copied to "leaderboards.json.bad" (or "-2", "-3", …
+/// beside an older, different copy), read for every whole entry it still holds,
 /// and only replaced by the next successful submission.
 /// </summary>
 public sealed class LocalLeaderboard
@@ -35,7 +37,17 @@ public sealed class LocalLeaderboard
 
     public string FilePath => path;
 
-    Document Doc => doc ??= Read();
+    Document Doc
+    {
+        get
+        {
+            if (doc != null) return doc;
+            doc = Read();
+            // Every row is in memory now: a data folder made again gets them all back.
+            DataFolder.Own(FileName, () => { if (doc != null) Write(doc); });
+            return doc;
+        }
+    }
 
     Document Read()
     {
@@ -58,11 +70,13 @@ public sealed class LocalLeaderboard
         {
             // One wrong-typed entry must not cost every other row: read what can be read, entry by entry.
             var rescued = ReadEntryByEntry(path, out int dropped);
-            Log.Warning(rescued != null
-                ? $"services: leaderboard file {path} is damaged ({e.Message}); {dropped} entr{(dropped == 1 ? "y" : "ies")} left out, the rest kept; the file as it was is kept as {path}.bad"
-                : $"services: leaderboard file {path} is damaged ({e.Message}); kept as {path}.bad and read as empty");
-            try { File.Copy(path, path + ".bad", true); }
+            // An older copy of an earlier damage is kept too: this one goes beside it.
+            string kept = path + ".bad";
+            try { kept = AtomicFile.KeepAside(kept, File.ReadAllBytes(path)); }
             catch (Exception c) { Log.Warning($"services: could not back up {path}: {c.Message}"); }
+            Log.Warning(rescued != null
+                ? $"services: leaderboard file {path} is damaged ({Log.Clip(e.Message, 200)}); {dropped} entr{(dropped == 1 ? "y" : "ies")} left out, the rest kept; the file as it was is kept as {kept}"
+                : $"services: leaderboard file {path} is damaged ({Log.Clip(e.Message, 200)}); kept as {kept} and read as empty");
             return rescued ?? new Document();
         }
     }
@@ -96,10 +110,65 @@ public sealed class LocalLeaderboard
             }
             return d;
         }
-        catch (Exception x) when (x is JsonException || x is IOException || x is UnauthorizedAccessException)
+        catch (JsonException)
+        {
+            try { return ReadAroundDamage(path, ref dropped); }
+            catch (Exception x) when (x is IOException || x is UnauthorizedAccessException || x is RegexMatchTimeoutException) { return null; }
+        }
+        catch (Exception x) when (x is IOException || x is UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    // A leaderboard's name opening its list, and one flat object (an entry), strings read whole.
+    static readonly Regex BoardStart = new(@"""((?:[^""\\]|\\.)*)""\s*:\s*\[", RegexOptions.CultureInvariant);
+    static readonly Regex FlatObject = new(@"\{(?:[^{}""]|""(?:[^""\\]|\\.)*"")*\}", RegexOptions.CultureInvariant);
+    static readonly Regex PlayerField = new(@"""player""\s*:\s*(""(?:[^""\\]|\\.)*"")", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// A file that is not JSON any more (a lost comma, a cut, a stray character): every entry that is
+    /// still a whole object, before the damage and after it, under the leaderboard whose list it is in.
+    /// </summary>
+    static Document? ReadAroundDamage(string path, ref int dropped)
+    {
+        var text = File.ReadAllText(path);
+        var d = new Document();
+        var starts = BoardStart.Matches(text);
+        if (starts.Count == 0) return null;
+        var entries = FlatObject.Matches(text);
+        int at = 0;
+        foreach (Match m in entries)
+        {
+            while (at + 1 < starts.Count && starts[at + 1].Index < m.Index) at++;
+            if (starts[at].Index > m.Index) continue;
+            var board = Unquote("\"" + starts[at].Groups[1].Value + "\"");
+            if (board == null) continue;
+            Entry? entry = null;
+            try { entry = JsonSerializer.Deserialize<Entry>(m.Value, LenientEntry); }
+            catch (Exception x) when (x is JsonException || x is InvalidOperationException || x is NotSupportedException) { }
+            if (entry == null || string.IsNullOrEmpty(entry.player)) { dropped++; continue; }
+            if (!d.boards.TryGetValue(board, out var list)) d.boards[board] = list = new List<Entry>();
+            var same = list.Find(e => e.player == entry.player);
+            if (same == null) list.Add(entry);
+            else same.score = Math.Max(same.score, entry.score);
+        }
+        // The player of this computer: the "player" field that is not inside an entry.
+        foreach (Match p in PlayerField.Matches(text))
+        {
+            bool inEntry = false;
+            foreach (Match m in entries)
+                if (p.Index > m.Index && p.Index < m.Index + m.Length) { inEntry = true; break; }
+            if (!inEntry) d.player = Unquote(p.Groups[1].Value);
+        }
+        foreach (var list in d.boards.Values) Sort(list);
+        return d;
+    }
+
+    static string? Unquote(string quoted)
+    {
+        try { return JsonSerializer.Deserialize<string>(quoted); }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>

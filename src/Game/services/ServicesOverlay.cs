@@ -104,7 +104,10 @@ public sealed class ServicesOverlay : Component
         // The reward to come, so the card reads as an ad rather than an empty panel.
         Ui.Image(rew.transform, "Creative", "gift", new Vector2(0.5f, 0.5f), new Vector2(0, 75), new Vector2(240, 240));
         rewardedLabel = Ui.Text(rew.transform, "Countdown", RewardIn[5], 48, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 100));
-        KitButton(rew.transform, "Close", "btn_close", new Vector2(0, -235), SkipRewarded);
+        // Watching on is the button the keys start on (left of Close, first in reading order),
+        // so an Enter pressed twice on the offer's Continue does not throw the reward away.
+        KitButton(rew.transform, "Watch", "btn_watch", new Vector2(-195, -235), static () => { }, new Vector2(360, 120));
+        KitButton(rew.transform, "Close", "btn_close", new Vector2(195, -235), SkipRewarded);
         rewardedCard = rew;
         rew.SetActive(false);
 
@@ -121,7 +124,7 @@ public sealed class ServicesOverlay : Component
         {
             int which = k;
             // Four tabs fit inside the panel's rim, the longest title on one line.
-            var b = KitButton(lb.transform, "Tab" + k, "lb_row", new Vector2(-321 + k * 214, 560), () => SelectTab(which), new Vector2(206, 90));
+            var b = KitButton(lb.transform, "Tab" + k, "lb_tab", new Vector2(-321 + k * 214, 560), () => SelectTab(which), new Vector2(206, 90));
             tabImages[k] = b.GetComponent<UIImage>()!;
             tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 27, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 80));
         }
@@ -130,7 +133,10 @@ public sealed class ServicesOverlay : Component
             float y = 440 - i * 110;
             var row = Ui.Image(lb.transform, "Row" + i, "lb_row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(860, 100));
             rowImages[i] = row;
-            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(110, 80));
+            // On the row picture's round slot (62 px in, 2 above the middle at this height), no wider
+            // than the slot: a longer rank gets smaller rather than spill over its rim.
+            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(62, 2), new Vector2(60, 56));
+            rowRank[i].shrinkToFit = true;
             rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
             rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(220, 80), TextAlign.Right);
             // A long name gets smaller, then is cut short, short of the score (which starts at 600).
@@ -266,7 +272,7 @@ public sealed class ServicesOverlay : Component
         for (int i = 0; i < 4; i++)
         {
             // The chosen tab lights up like the player's own row; the others stay dimmed.
-            tabImages[i].sprite = Ui.Sprite(i == k ? "lb_row_self" : "lb_row");
+            tabImages[i].sprite = Ui.Sprite(i == k ? "lb_tab_on" : "lb_tab");
             tabImages[i].color = i == k ? Color32.White : new Color32(190, 190, 210);
             tabLabels[i].color = i == k ? Color32.White : new Color32(185, 185, 215);
         }

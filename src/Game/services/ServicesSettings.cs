@@ -98,12 +98,16 @@ public sealed class ServicesSettings
         {
             if (!File.Exists(path))
             {
-                try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(made, Options)); }
+                var defaults = JsonSerializer.Serialize(made, Options);
+                OwnFile(defaults);
+                try { AtomicFile.WriteAllText(path, defaults); }
                 catch (Exception e) { Log.Warning($"services: could not write default settings {path}: {e.Message}"); }
                 return made;
             }
-            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject;
-            if (root == null) throw new JsonException("not an object");
+            var text = File.ReadAllText(path);
+            // The person's file, as they wrote it, is what a data folder made again gets back.
+            OwnFile(text);
+            root = ReadObject(text, path);
         }
         catch (Exception e)
         {
@@ -124,6 +128,37 @@ public sealed class ServicesSettings
         return made.Checked();
     }
 
+    /// <summary>
+    /// The file's top-level object. A name given twice (which a hand edit easily leaves behind) is
+    /// taken from its last copy, as most readers of such files do, and said in the log.
+    /// </summary>
+    static JsonObject ReadObject(string text, string path)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+        WarnOfNamesGivenTwice(doc.RootElement, "", path);
+        var root = new JsonObject();
+        foreach (var property in doc.RootElement.EnumerateObject())
+            root[property.Name] = JsonNode.Parse(property.Value.GetRawText());
+        return root;
+    }
+
+    static void WarnOfNamesGivenTwice(JsonElement element, string where, string path)
+    {
+        if (element.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in element.EnumerateObject())
+        {
+            var name = where + property.Name;
+            if (!seen.Add(property.Name))
+                Log.Warning($"services: setting \"{Log.Clip(name)}\" is given more than once in {path}; the last one is used");
+            WarnOfNamesGivenTwice(property.Value, name + ".", path);
+        }
+    }
+
+    static void OwnFile(string text) =>
+        DataFolder.Own(FileName, () => AtomicFile.WriteAllText(Path.Combine(Platform.PersistentDataPath, FileName), text));
+
     static T Read<T>(JsonObject root, string name, T fallback, string path)
     {
         if (!root.TryGetPropertyValue(name, out var node) || node == null) return fallback;
@@ -132,7 +167,9 @@ public sealed class ServicesSettings
             var v = node.Deserialize<T>(Options);
             return v ?? fallback;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        // Whatever a value does to the reader (a name twice inside "leaderboards" included), it costs
+        // only that setting.
+        catch (Exception e)
         {
             Log.Warning($"services: setting \"{name}\" in {path} does not read ({e.Message}); its default is used");
             return fallback;
@@ -147,7 +184,7 @@ public sealed class ServicesSettings
         if (mode is RewardedOnly or AllAds or "off" or "fail") adsMode = mode;
         else
         {
-            Log.Warning($"services: unknown adsMode \"{adsMode}\"; \"{d.adsMode}\" used");
+            Log.Warning($"services: unknown adsMode \"{Log.Clip(adsMode)}\"; \"{d.adsMode}\" used");
             adsMode = d.adsMode;
         }
         if (!(rewardedLoadSeconds >= 0) || float.IsInfinity(rewardedLoadSeconds)) rewardedLoadSeconds = d.rewardedLoadSeconds;
@@ -171,7 +208,7 @@ public sealed class ServicesSettings
         rankingUrl = rankingUrl?.Trim() ?? "";
         if (rankingUrl.Length > 0 && RankingAddress == null)
         {
-            Log.Warning($"services: rankingUrl \"{rankingUrl}\" is not an https address (plain http only for this computer); scores stay on this computer");
+            Log.Warning($"services: rankingUrl \"{Log.Clip(rankingUrl)}\" is not an https address (plain http only for this computer); scores stay on this computer");
             rankingUrl = "";
         }
         if (!(rankingTimeoutSeconds > 0) || rankingTimeoutSeconds > MaxCountdownSeconds) rankingTimeoutSeconds = d.rankingTimeoutSeconds;

@@ -156,10 +156,11 @@ public sealed class SocialManager
         var name = OnlineName(PlayerName);
         var server = address.ToString();
         var stored = RankingAccount.Load(folder, server);
+        if (stored != null && account == null) DataFolder.Own(RankingAccount.FileName, () => stored.Save(Platform.PersistentDataPath));
         Task.Run(async () =>
         {
             var (acc, why) = await SignInOnline(c, stored, server, name).ConfigureAwait(false);
-            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name);
+            bool changed = acc != null && (stored == null || acc.id != stored.id || acc.name != stored.name || acc.server != stored.server);
             arrived.Enqueue(() => SignedInOnline(acc, changed, why, folder));
         });
     }
@@ -171,7 +172,7 @@ public sealed class SocialManager
         if (stored != null)
         {
             var r = await c.Rename(stored.id, stored.token, name).ConfigureAwait(false);
-            if (r.Ok) return (new RankingAccount { server = stored.server, id = stored.id, token = stored.token, name = name }, "");
+            if (r.Ok) return (new RankingAccount { server = server, id = stored.id, token = stored.token, name = name }, "");
             // Only an answer that the account is not (or no longer) valid starts a new one.
             if (r.status is not (401 or 403 or 404)) return (null, RankingClient.StatusText(r));
             note = "the service no longer knew this player; ";
@@ -197,6 +198,7 @@ public sealed class SocialManager
             return;
         }
         account = acc;
+        DataFolder.Own(RankingAccount.FileName, () => acc.Save(Platform.PersistentDataPath));
         retryDelay = 0;
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
