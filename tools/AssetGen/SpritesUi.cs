@@ -515,7 +515,7 @@ static partial class Sprites
         yield return new("btn_menu_rate", 160, 160, c => RoundButton(c, 160, BtnGold, "star", 0.5f));
         yield return new("btn_menu_share", 160, 160, c => RoundButton(c, 160, BtnBlue, "share", 0.46f));
         yield return new("btn_menu_settings", 160, 160, c => RoundButton(c, 160, BtnGreen, "gear", 0.5f));
-        yield return new("btn_menu_daily", 160, 160, c => RoundButton(c, 160, BtnPink, "chart", 0.5f));
+        yield return new("btn_menu_daily", 160, 160, c => RoundButton(c, 160, BtnPink, "calendar", 0.5f));
         yield return new("banner_ad", 1080, 150, BannerAd);
     }
 

@@ -45,8 +45,8 @@ public static partial class MenuScene
         var share = Small(t, "ButtonShare", "btn_menu_share", 110, row, menu.ShareClick, true);
         var setting = Small(t, "ButtonSetting", "btn_menu_settings", 330, row, menu.SettingClick, false);
         // Today's challenge and the statistics, beside the mascot; the caption says how today stands.
-        var daily = Small(t, "ButtonDaily", "btn_menu_daily", -360, -640, static () => DailyScreen.instance?.Open(), false);
-        var caption = Ui.Text(daily.transform, "Caption", "", 30, Center, new Vector2(0, -120), new Vector2(280, 80));
+        var daily = Small(t, "ButtonDaily", "btn_menu_daily", -360, -625, static () => DailyScreen.instance?.Open(), false);
+        var caption = Ui.Text(daily.transform, "Caption", "", 31, Center, new Vector2(0, -127), new Vector2(290, 76));
         caption.color = ScreenBuilders.Gold;
         caption.shrinkToFit = true;
 

@@ -7,7 +7,7 @@ namespace Game;
 public static class Cards
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
-    public static readonly Color32 Body = new(30, 24, 78, 248);
+    public static readonly Color32 Body = new(30, 24, 78, 255);
     public static readonly Color32 Rim = new(255, 200, 80, 255);
     public static readonly Color32 BarInk = new(120, 160, 255, 255);
     public static readonly Color32 Dim = new(190, 180, 230, 255);

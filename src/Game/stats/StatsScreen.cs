@@ -36,7 +36,7 @@ public sealed class StatsScreen : Component
     public StatsSummary? Shown { get; private set; }
     public int Tab => tab;
 
-    const float ChartW = 820, ChartH = 260, ChartY = -10, HistH = 170, HistY = -440;
+    const float ChartW = 820, ChartH = 300, ChartY = -20, HistH = 210, HistY = -470;
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -73,7 +73,7 @@ public sealed class StatsScreen : Component
         var s = Shown = For(store?.games ?? new List<GameRecord>(), tab);
         var c = CultureInfo.InvariantCulture;
         valuesLeft.text = string.Format(c, "{0}\n{1}\n{2:0}\n{3:0.#}\n{4}\n{5}", s.games, s.best, s.average, s.median, s.lines, s.biggestClear);
-        valuesRight.text = string.Format(c, "{0}\n{1}\n{2}\n{3}\n{4}", s.rockets, s.bombsDefused, s.bombsSetOff, s.continues, Duration(s.seconds));
+        valuesRight.text = string.Format(c, "{0}\n{1}\n{2}\n{3}\n{4}\n ", s.rockets, s.bombsDefused, s.bombsSetOff, s.continues, Duration(s.seconds));
         Draw(s);
     }
 
@@ -146,26 +146,26 @@ public sealed class StatsScreen : Component
         var s = root.AddComponent<StatsScreen>();
         var frameObj = Ui.Full(root.transform, "Frame").gameObject;
         Ui.Shade(frameObj.transform, "Shade", 200);
-        var card = Cards.Card(frameObj.transform, "Card", new Vector2(0, 40), new Vector2(960, 1640));
+        var card = Cards.Card(frameObj.transform, "Card", new Vector2(0, 80), new Vector2(960, 1560));
         var f = card.transform;
-        var title = Ui.Text(f, "Title", "Statistics", 66, Cards.Center, new Vector2(0, 745), new Vector2(800, 90));
+        var title = Ui.Text(f, "Title", "Statistics", 66, Cards.Center, new Vector2(0, 700), new Vector2(800, 90));
         title.color = ScreenBuilders.Gold;
         s.tabImages = new UIImage[Tabs.Length];
         for (int k = 0; k < Tabs.Length; k++)
         {
             int tab = k;
-            var b = Cards.TextButton(f, "Tab" + Tabs[k].label, Tabs[k].label, new Vector2(-375 + k * 150, 640), new Vector2(138, 76), () => s.ShowTab(tab));
+            var b = Cards.TextButton(f, "Tab" + Tabs[k].label, Tabs[k].label, new Vector2(-375 + k * 150, 595), new Vector2(138, 76), () => s.ShowTab(tab));
             s.tabImages[k] = b.GetComponent<UIImage>()!;
         }
         const string namesLeft = "Games played\nBest score\nAverage\nMedian\nLines cleared\nBiggest clear";
-        const string namesRight = "Rockets set off\nBombs defused\nBombs set off\nContinues\nTime played";
-        s.figuresLeft = Ui.Text(f, "FiguresLeft", namesLeft, 36, Cards.Center, new Vector2(-220, 400), new Vector2(400, 330), TextAlign.Left);
-        s.valuesLeft = Ui.Text(f, "ValuesLeft", "", 36, Cards.Center, new Vector2(-220, 400), new Vector2(400, 330), TextAlign.Right);
-        s.figuresRight = Ui.Text(f, "FiguresRight", namesRight, 36, Cards.Center, new Vector2(220, 400), new Vector2(400, 330), TextAlign.Left);
-        s.valuesRight = Ui.Text(f, "ValuesRight", "", 36, Cards.Center, new Vector2(220, 400), new Vector2(400, 330), TextAlign.Right);
+        const string namesRight = "Rockets set off\nBombs defused\nBombs set off\nContinues\nTime played\n ";
+        s.figuresLeft = Ui.Text(f, "FiguresLeft", namesLeft, 36, Cards.Center, new Vector2(-220, 360), new Vector2(400, 330), TextAlign.Left);
+        s.valuesLeft = Ui.Text(f, "ValuesLeft", "", 36, Cards.Center, new Vector2(-220, 360), new Vector2(400, 330), TextAlign.Right);
+        s.figuresRight = Ui.Text(f, "FiguresRight", namesRight, 36, Cards.Center, new Vector2(220, 360), new Vector2(400, 330), TextAlign.Left);
+        s.valuesRight = Ui.Text(f, "ValuesRight", "", 36, Cards.Center, new Vector2(220, 360), new Vector2(400, 330), TextAlign.Right);
         s.figuresLeft.color = s.figuresRight.color = Cards.Dim;
         s.valuesLeft.color = s.valuesRight.color = ScreenBuilders.Ink;
-        s.content = Ui.Rect(f, "Content", Cards.Center, Vector2.Zero, new Vector2(960, 1640));
+        s.content = Ui.Rect(f, "Content", Cards.Center, new Vector2(0, -40), new Vector2(960, 1560));
         ScreenBuilders.Button(frameObj.transform, "ButtonClose", "btn_close", 0, -860, s.Close);
         frameObj.SetActive(false);
         s.frame = frameObj;
