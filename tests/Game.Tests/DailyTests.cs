@@ -192,10 +192,17 @@ public class DailyTests
         Assert.Equal(DailyScreen.Popup, Data.idPopup);
         Assert.StartsWith("Played: 1234", DailyScreen.instance.status.text);
 
+        // The counted attempt as the kit keeps it offline: the day's ranking lists it as the player's own row.
+        SocialManager.Instance.SetLeaderBoard(DailyBoard.IdFor(Day), 1234);
         FocusAndPress(game, "ButtonRank");
         Assert.True(DailyScreen.instance.RankingOpen);
+        Assert.False(DailyScreen.instance.IsOpen);
+        var row = Assert.Single(DailyScreen.instance.rankingRows.Visible());
+        Assert.Equal("#1 " + SocialManager.Instance.PlayerName + " 1234", row);
+        Assert.True(DailyScreen.instance.rankingRows.IsOwn(0));
         game.Back();
         Assert.False(DailyScreen.instance.RankingOpen);
+        Assert.True(DailyScreen.instance.IsOpen);
 
         FocusAndPress(game, "ButtonStats");
         var stats = StatsScreen.instance;

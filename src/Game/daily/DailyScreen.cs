@@ -20,7 +20,8 @@ public sealed class DailyScreen : Component
     public UIText date = null!, status = null!;
     public UIRect trayArea = null!;
     public SceneObject rankingFrame = null!;
-    public UIText rankingTitle = null!, rankingRows = null!;
+    public UIText rankingTitle = null!, rankingNote = null!;
+    public Services.TopRows rankingRows = null!;
     /// <summary>The caption under the menu's daily button.</summary>
     public UIText? menuCaption;
 
@@ -117,42 +118,55 @@ public sealed class DailyScreen : Component
     {
         var today = DailyChallenge.Today;
         var id = DailyBoard.IdFor(today);
-        rankingTitle.text = "Daily " + DailyChallenge.Name(today);
+        rankingTitle.text = "Daily " + today.ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
         var social = Services.SocialManager.Instance;
         int seq = ++rankingRequest;
         if (social.Online)
         {
-            rankingRows.text = "Loading...";
+            var me = Services.SocialManager.OnlineName(social.PlayerName);
             var cached = social.RequestTop(id, (board, entries) =>
             {
                 if (seq != rankingRequest || !RankingOpen) return;
-                rankingRows.text = entries != null ? Rows(entries.Select(static e => (e.rank, e.name, e.score)))
-                    : "The ranking service cannot be reached.\n\nOn this computer:\n" + LocalRows(id);
+                if (entries != null) ShowRows(entries, me, NoScoreText);
+                else ShowRows(LocalRows(id), social.PlayerName, "The ranking service cannot be reached.", unreachable: true);
             });
-            if (cached != null) rankingRows.text = Rows(cached.Select(static e => (e.rank, e.name, e.score)));
+            if (cached != null) ShowRows(cached, me, NoScoreText);
+            else ShowRows(NoRows, me, "Loading...");
         }
-        else rankingRows.text = LocalRows(id);
+        else ShowRows(LocalRows(id), social.PlayerName, NoScoreText);
         Data.idPopup = RankingPopup;
+        // The daily screen would show round the edges of the ranking: it waits hidden.
+        frame.SetActive(false);
         rankingFrame.SetActive(true);
         DialogPulse.Play(rankingFrame.transform);
     }
 
-    static string LocalRows(string id)
+    public const string NoScoreText = "No score yet today";
+    static readonly List<Services.RankingClient.TopEntry> NoRows = new();
+
+    void ShowRows(List<Services.RankingClient.TopEntry> rows, string? me, string emptyText, bool unreachable = false)
     {
-        var list = Services.SocialManager.Instance.Board.Entries(id);
-        return list.Count == 0 ? "No score yet today" : Rows(list.Select(static (e, k) => (k + 1, e.player, e.score)));
+        rankingRows.Show(rows, me);
+        // Offline rows come from this computer: said under the list, or instead of it when empty.
+        rankingNote.text = unreachable ? emptyText + (rows.Count > 0 ? " Scores on this computer above." : "") : rows.Count == 0 ? emptyText : "";
+        // In the middle of an empty panel, or under the rows.
+        rankingNote.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, rows.Count == 0 ? 200 : -600);
     }
 
-    static string Rows(IEnumerable<(int rank, string name, long score)> rows)
+    static List<Services.RankingClient.TopEntry> LocalRows(string id)
     {
-        var lines = rows.Take(10).Select(static r => string.Format(CultureInfo.InvariantCulture, "{0}. {1}  {2}", r.rank, r.name, r.score)).ToList();
-        return lines.Count == 0 ? "No score yet today" : string.Join("\n", lines);
+        var list = Services.SocialManager.Instance.Board.Entries(id);
+        var rows = new List<Services.RankingClient.TopEntry>(list.Count);
+        for (int i = 0; i < list.Count && i < Services.ServicesOverlay.RowCount; i++)
+            rows.Add(new Services.RankingClient.TopEntry { rank = i + 1, name = list[i].player, score = list[i].score });
+        return rows;
     }
 
     public void CloseRanking()
     {
         if (!RankingOpen) return;
         rankingFrame.SetActive(false);
+        frame.SetActive(true);
         Data.idPopup = Popup;
     }
 
@@ -188,12 +202,16 @@ public sealed class DailyScreen : Component
 
         var rankObj = Ui.Full(root.transform, "Ranking").gameObject;
         Ui.Shade(rankObj.transform, "Shade", 200);
-        var card = Cards.Card(rankObj.transform, "Card", new Vector2(0, 40), new Vector2(860, 1000));
-        d.rankingTitle = Ui.Text(card.transform, "Title", "", 56, Cards.Center, new Vector2(0, 420), new Vector2(780, 80));
+        var rt = rankObj.transform;
+        Ui.Image(rt, "Panel", "panel", Cards.Center, new Vector2(0, -20), new Vector2(1000, 1560)).raycastTarget = true;
+        d.rankingTitle = Ui.Text(rt, "Title", "", 60, Cards.Center, new Vector2(0, 650), new Vector2(900, 100));
         d.rankingTitle.color = ScreenBuilders.Gold;
-        d.rankingRows = Ui.Text(card.transform, "Rows", "", 40, Cards.Center, new Vector2(0, -20), new Vector2(740, 760));
-        d.rankingRows.shrinkToFit = true;
-        ScreenBuilders.Button(rankObj.transform, "ButtonClose", "btn_close", 0, -560, d.CloseRanking);
+        d.rankingTitle.shrinkToFit = true;
+        d.rankingRows = Services.TopRows.Build(rt, Services.ServicesOverlay.RowCount, 500);
+        d.rankingNote = Ui.Text(rt, "Note", "", 40, Cards.Center, new Vector2(0, 200), new Vector2(860, 80));
+        d.rankingNote.color = Cards.Dim;
+        d.rankingNote.shrinkToFit = true;
+        ScreenBuilders.Button(rt, "ButtonClose", "btn_close", 0, -690, d.CloseRanking);
         rankObj.SetActive(false);
         d.rankingFrame = rankObj;
         return d;

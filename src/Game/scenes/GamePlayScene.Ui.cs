@@ -35,6 +35,13 @@ public static partial class GamePlayScene
         hud.txtBest.color = ScreenBuilders.Gold;
         // Long scores get smaller rather than run into the star and crown icons.
         hud.txtScore.shrinkToFit = hud.txtBest.shrinkToFit = true;
+        // The day's challenge says so under the HUD, so that its best is not taken for the classic one.
+        if (DailyChallenge.Active)
+        {
+            var day = Ui.Text(t, "DailyTitle", "Daily challenge " + DailyChallenge.Day.ToString("d MMMM", System.Globalization.CultureInfo.InvariantCulture),
+                44, UiTop, new Vector2(0, -250), new Vector2(900, 64));
+            day.color = ScreenBuilders.Gold;
+        }
 
         BuildScorePopups();
     }
