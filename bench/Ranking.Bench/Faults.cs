@@ -1,9 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Json;
-using System.Text.Json;
 
 namespace Ranking.Bench;
 
@@ -58,85 +53,18 @@ static class Faults
     static async Task<Outcome> RunScenarioAsync(string name, Uri url, Func<Task> fault, Func<Task> recover)
     {
         Console.WriteLine("fault: " + name);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Workers, ConnectTimeout = TimeSpan.FromSeconds(1) })
-        { BaseAddress = url, Timeout = TimeSpan.FromSeconds(5) };
-        var players = new List<(string Id, string Token)>();
-        for (int i = 0; i < PlayerCount; i++)
-        {
-            using var reply = await http.PostAsJsonAsync("/v1/players", new { name = "Crash" + i });
-            reply.EnsureSuccessStatusCode();
-            var body = await reply.Content.ReadFromJsonAsync<JsonElement>();
-            players.Add((body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!));
-        }
-        var next = new long[PlayerCount];
-        var acked = new long[PlayerCount];
-        long ok = 0, refused = 0, errors = 0;
-        var refusalMs = new ConcurrentBag<double>();
-        long recoverAt = 0, firstOkAfterRecovery = 0;
-        var clock = Stopwatch.StartNew();
-        using var stop = new CancellationTokenSource();
-
-        async Task Worker(int w)
-        {
-            var random = new Random(w);
-            while (!stop.IsCancellationRequested)
-            {
-                int p = random.Next(PlayerCount);
-                long score = Interlocked.Increment(ref next[p]);
-                var started = clock.Elapsed.TotalMilliseconds;
-                try
-                {
-                    using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{Board}/scores")
-                    {
-                        Content = JsonContent.Create(new { playerId = players[p].Id, score }),
-                    };
-                    request.Headers.Authorization = new("Bearer", players[p].Token);
-                    using var reply = await http.SendAsync(request);
-                    if (reply.StatusCode == HttpStatusCode.OK)
-                    {
-                        Interlocked.Increment(ref ok);
-                        long seen;
-                        while ((seen = Volatile.Read(ref acked[p])) < score && Interlocked.CompareExchange(ref acked[p], score, seen) != seen) { }
-                        if (Volatile.Read(ref recoverAt) > 0 && Volatile.Read(ref firstOkAfterRecovery) == 0)
-                            Interlocked.CompareExchange(ref firstOkAfterRecovery, (long)clock.Elapsed.TotalMilliseconds, 0);
-                    }
-                    else if (reply.StatusCode == HttpStatusCode.ServiceUnavailable)
-                    {
-                        Interlocked.Increment(ref refused);
-                        refusalMs.Add(clock.Elapsed.TotalMilliseconds - started);
-                    }
-                    else throw new InvalidOperationException($"unexpected {(int)reply.StatusCode}");
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    Interlocked.Increment(ref errors);
-                    await Task.Delay(5);
-                }
-            }
-        }
-
-        var workers = Enumerable.Range(0, Workers).Select(w => Task.Run(() => Worker(w))).ToArray();
+        var players = await AckedLoad.RegisterAsync(url, PlayerCount, "Crash");
+        using var load = new AckedLoad(url, Board, players, Workers);
+        load.Start();
         await Task.Delay(2000);
         await fault();
         await Task.Delay(2000);
-        Volatile.Write(ref recoverAt, (long)clock.Elapsed.TotalMilliseconds);
+        load.Mark();
         await recover();
         await Task.Delay(3000);
-        stop.Cancel();
-        await Task.WhenAll(workers);
-
-        int lost = 0;
-        for (int p = 0; p < PlayerCount; p++)
-        {
-            var body = await http.GetFromJsonAsync<JsonElement>($"/v1/boards/{Board}/ranking?player={players[p].Id}");
-            if (body.GetProperty("score").GetInt64() < acked[p])
-            {
-                lost++;
-                Console.WriteLine($"  player {p}: acknowledged {acked[p]}, service holds {body.GetProperty("score").GetInt64()}");
-            }
-        }
-        var sorted = refusalMs.Order().ToArray();
-        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return new Outcome(name, ok, refused, errors, P(0.5), P(0.99), firstOkAfterRecovery - recoverAt, PlayerCount, lost);
+        await load.StopAsync();
+        int lost = await load.LostAsync(Console.WriteLine);
+        return new Outcome(name, load.Acknowledged, load.Refused503, load.ConnectionErrors, load.RefusalPercentileMs(0.5), load.RefusalPercentileMs(0.99),
+            load.FirstSuccessAfterMarkMs, PlayerCount, lost);
     }
 }

@@ -21,10 +21,11 @@ static partial class MetricsCheck
         var playersFile = Path.Combine(work, "players.txt");
         using var redis = new RedisServer();
         await redis.StartAsync();
-        await Seeder.SeedAsync(redis.Endpoint, board, 10_000, 1_000, playersFile);
         // 1,000 players of 20 submissions per 10 s each: a submission run at full speed is mostly 429s.
         using var service = new ServiceProcess(["--redis", redis.Endpoint, "--Ranking:PerPlayerPermits", "20"], Path.Combine(work, "service.log"));
         await service.StartAsync();
+        // Seeded once the service has laid the boards out.
+        await Seeder.SeedAsync(redis.Endpoint, board, 10_000, 1_000, playersFile);
         string url = service.Url.ToString().TrimEnd('/');
         using var http = new HttpClient { BaseAddress = service.Url, Timeout = TimeSpan.FromSeconds(10) };
         var dir = AppContext.BaseDirectory;

@@ -29,34 +29,7 @@ static class Processes
     }
 
     /// <summary>Run to the end and return what it printed.</summary>
-    public static string Run(string file, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text + err.Result;
-    }
-
-    public static async Task WaitForPortAsync(int port, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(20);
-            }
-        }
-    }
+    public static string Run(string file, IEnumerable<string> args) => Ranking.Tests.RedisCluster.Run(file, args);
 
     public static void KillHard(Process? p)
     {
@@ -87,7 +60,7 @@ sealed class RedisServer : IDisposable
     public async Task StartAsync()
     {
         process = Processes.Start("redis-server", ["--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, .. Persistence], dir, Path.Combine(dir, "redis.log"));
-        await Processes.WaitForPortAsync(Port, TimeSpan.FromSeconds(30));
+        await Ranking.Tests.RedisCluster.WaitForPortAsync(Port, TimeSpan.FromSeconds(30));
         // Wait out the loading of a large append-only file.
         while (!Processes.Run("redis-cli", ["-p", Port.ToString(), "ping"]).Contains("PONG")) await Task.Delay(50);
     }
@@ -136,7 +109,7 @@ sealed class ServiceProcess : IDisposable
         process = Processes.Start("dotnet", [Dll(), "--urls", Url.ToString().TrimEnd('/'),
             // All the load comes from one address: lift the per-address share for the run.
             "--Ranking:PerAddressPermits", "1000000000", "--Ranking:PerPlayerPermits", "1000000", "--Ranking:RegistrationsPerAddress", "1000000000",
-            "--Logging:LogLevel:Default", "Warning", .. storeArgs], null, logFile);
+            "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Ranking.Server.RankingService", "Information", .. storeArgs], null, logFile);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
@@ -153,6 +126,16 @@ sealed class ServiceProcess : IDisposable
     }
 
     public TimeSpan CpuTime => process is { HasExited: false } ? process.TotalProcessorTime : TimeSpan.Zero;
+
+    /// <summary>Where the embedded store of the latest start listens, from the service's start-up log line.</summary>
+    public string EmbeddedEndpoint()
+    {
+        string text;
+        using (var reader = new StreamReader(new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+            text = reader.ReadToEnd();
+        var found = System.Text.RegularExpressions.Regex.Matches(text, "store embedded at (127\\.0\\.0\\.1:\\d+)");
+        return found.Count > 0 ? found[^1].Groups[1].Value : throw new InvalidOperationException("no embedded store in " + logFile);
+    }
 
     public void Kill()
     {

@@ -102,6 +102,15 @@ public static class Endpoints
         if (!Boards.IsKnown(board)) return moderation.Refused(http, null, null, null, 404, "unknown board", Error(404, "unknown board"));
         var (body, bad, why) = await ReadBody(http, WireJson.Default.ScoreRequest, options);
         if (bad != null) return moderation.Refused(http, board, null, null, StatusOf(bad), why!, bad);
+        // Where the store can check the token in the same call, a good submission is that one call;
+        // anything it does not take (a wrong token, a banned or unknown player) goes the long way
+        // below for its refusal.
+        if (body!.Score is > 0 and <= int.MaxValue && Tokens.IsId(body.PlayerId) && Tokens.Bearer(http.Request) is { } presented && store.ChecksTokens
+            && await metrics.Redis("submit", () => store.SubmitSignedAsync(board, body.PlayerId!, Tokens.Hash(presented), body.Score.Value)) is { } done)
+        {
+            if (done.Best == body.Score) players.KeepNameForGood(body.PlayerId!, done.Name);
+            return Json(new Submitted(done.Best, done.Rank), WireJson.Default.Submitted);
+        }
         var (refusal, name) = await Authorize(http, body!.PlayerId, store, metrics, moderation);
         var playerId = Tokens.IsId(body.PlayerId) ? body.PlayerId : null;
         if (refusal != null) return moderation.Refused(http, board, playerId, body.Score, StatusOf(refusal), StatusOf(refusal) == 403 ? "banned player" : "token refused", refusal);

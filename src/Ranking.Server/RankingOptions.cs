@@ -49,6 +49,37 @@ public sealed class RankingOptions
     /// <summary>How long a Redis call may take before the request answers 503.</summary>
     public int StoreTimeoutMs { get; set; } = 2000;
 
+    /// <summary>
+    /// Replicas that must hold a write before it is acknowledged (Redis WAIT), for a cluster whose
+    /// failover must not lose acknowledged scores; 0 = answer once the master has it.
+    /// </summary>
+    public int ReplicaAcks { get; set; }
+
+    /// <summary>
+    /// Parts of each board (by board name) when the board is first laid out; 1 for a board not
+    /// named. A board already in the store keeps its layout: the re-split tool changes it.
+    /// </summary>
+    public Dictionary<string, int> Parts { get; set; } = new(StringComparer.Ordinal);
+
+    public int PartsOf(string board) =>
+        Parts.TryGetValue(Boards.IsDaily(board) ? DailyParts : board, out int k) ? Math.Clamp(k, 1, 64) : 1;
+
+    /// <summary>The <see cref="Parts"/> key that every daily board is laid out by.</summary>
+    public const string DailyParts = "daily";
+
+    /// <summary>Connections to the store the requests take in turn; 0 = one (it pipelines).</summary>
+    public int Connections { get; set; }
+
+    /// <summary>Requests that may wait on the store at once; 0 = a few per core.</summary>
+    public int MaxInFlight { get; set; }
+
+    /// <summary>Requests that may wait for one of those places; beyond that 503 with Retry-After at once.</summary>
+    public int MaxQueued { get; set; }
+
+    public int InFlightLimit => MaxInFlight > 0 ? MaxInFlight : Math.Max(64, 16 * Environment.ProcessorCount);
+
+    public int QueueLimit => MaxQueued > 0 ? MaxQueued : InFlightLimit * 4;
+
     public static RankingOptions From(IConfiguration config)
     {
         var options = new RankingOptions();

@@ -82,9 +82,25 @@ public sealed class RankingService : IAsyncDisposable
         // While Redis is away, fail at once (the request answers 503) instead of queueing.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ReconnectRetryPolicy = new LinearRetry(250);
+        // Time-outs are noticed on the heartbeat: often, so a late command answers 503 near its deadline.
+        config.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
         var redis = await ConnectionMultiplexer.ConnectAsync(config);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
+        int connections = Math.Max(1, options.Connections);
+        var more = new List<IConnectionMultiplexer>();
+        for (int i = 1; i < connections; i++) more.Add(await ConnectionMultiplexer.ConnectAsync(config));
+        builder.Services.AddSingleton(new StoreConnections(more));
+        var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
+        builder.Services.AddSingleton(layouts);
+        if (embedded != null)
+        {
+            builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
+            // The boards' indexes are millions of small objects: keep full collections in the background.
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        }
+        if (embedded is { DataDir: not null } && options.Durable) builder.Services.AddSingleton(new LogCommitter(redis));
         builder.Services.AddSingleton<RankingStore>();
+        builder.Services.AddSingleton<StoreGate>();
         builder.Services.AddSingleton<PlayerDirectory>();
         builder.Services.AddSingleton<Moderation>();
 
@@ -105,6 +121,7 @@ public sealed class RankingService : IAsyncDisposable
                 log.LogWarning("store unavailable for {Method} {Path}: {Reason}", http.Request.Method, http.Request.Path.Value, e.GetType().Name);
                 metrics.Unavailable(RouteOf(http));
                 http.Response.StatusCode = 503;
+                http.Response.Headers.RetryAfter = "1";
                 await http.Response.WriteAsJsonAsync(new ErrorReply("store unavailable"), WireJson.Default.ErrorReply);
             }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
@@ -114,6 +131,7 @@ public sealed class RankingService : IAsyncDisposable
             }
         });
         app.UseRateLimiter();
+        StoreGate.Use(app);
         Endpoints.Map(app);
         Moderation.Map(app);
         LeaderboardPage.Map(app);
@@ -122,6 +140,8 @@ public sealed class RankingService : IAsyncDisposable
         // No CORS: other sites' pages get no access to the API through their visitors' browsers.
 
         await app.StartAsync();
+        // The embedded store is this process's own: nobody else re-splits its boards.
+        if (embedded == null) _ = layouts.WatchAsync(log, app.Lifetime.ApplicationStopping);
         var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
         if (!app.Services.GetRequiredService<Moderation>().Enabled) log.LogInformation("moderation is off: no operator token is set");
         // The store's address as configured, less its password.
@@ -205,10 +225,12 @@ public sealed class RankingService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var pool = App.Services.GetRequiredService<StoreConnections>().More;
         var metrics = App.Services.GetRequiredService<RankingMetrics>();
         await App.StopAsync();
         await App.DisposeAsync();
         await redis.DisposeAsync();
+        foreach (var more in pool) await more.DisposeAsync();
         metrics.Dispose();
         embedded?.Dispose();
         embedded = null;

@@ -132,7 +132,9 @@ public sealed class AbuseTests
         Assert.True(reply.StatusCode == HttpStatusCode.UnsupportedMediaType, why);
         Assert.Equal("the body must be application/json", (await BodyAsync(reply)).GetProperty("error").GetString());
         Assert.Empty(await http.TopAsync());
-        Assert.Equal(0L, (long)await service.App.Services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>().GetDatabase().ExecuteAsync("DBSIZE"));
+        // Nothing but the boards' layouts, written at start.
+        var redis = service.App.Services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>();
+        Assert.DoesNotContain(redis.GetServer(redis.GetEndPoints()[0]).Keys(), k => !k.ToString().StartsWith("lb-layout:", StringComparison.Ordinal));
     }
 
     [Fact]

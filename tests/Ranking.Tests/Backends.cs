@@ -20,6 +20,9 @@ public abstract class Backend : IAsyncLifetime
 
     protected abstract Task<string[]> PrepareAsync();
 
+    /// <summary>How many keys the store holds.</summary>
+    public virtual async Task<long> KeyCountAsync() => (long)await Redis.ExecuteAsync("DBSIZE");
+
     public async Task InitializeAsync()
     {
         if (Unavailable != null) return;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
+using Ranking.Server;
 using StackExchange.Redis;
 using static Ranking.Tests.Api;
 
@@ -28,17 +29,14 @@ public sealed class FaultTests
             Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
             Assert.True(limited.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
         }
-        Assert.Equal(30, (double?)await redis.SortedSetScoreAsync(Keys(Board), await Member(redis, a)));
+        var tag = service.App.Services.GetRequiredService<RankingStore>().Layout(Board).TagOf(a.Id);
+        Assert.Equal(30, (double?)await redis.SortedSetScoreAsync(Keys.Scores(tag), await redis.HashGetAsync(Keys.Entries(tag), a.Id)));
         // Another player from the same address still gets through, until the address's own share is spent.
         Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(b, 5)).Status);
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 4; i++) statuses.Add((await http.GetAsync($"/v1/boards/{Board}/top")).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
     }
-
-    static RedisKey Keys(string board) => Ranking.Server.Keys.Scores(board);
-
-    static async Task<RedisValue> Member(IDatabase redis, Player p) => await redis.HashGetAsync(Ranking.Server.Keys.Entries(Board), p.Id);
 
     [SkippableFact]
     public async Task Redis_going_away_answers_503_fast_and_nothing_acknowledged_is_lost()
@@ -77,6 +75,48 @@ public sealed class FaultTests
         // The acknowledged best survived the crash; the refused one was never kept.
         Assert.Equal((HttpStatusCode.OK, 4200L), Best(await http.SubmitAsync(a, 10)));
         Assert.Equal(4200, (await http.RankingAsync(a.Id)).score);
+    }
+
+    [SkippableFact]
+    public async Task Stalled_store_sheds_load_at_once_and_answers_again_as_soon_as_it_moves()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        using var redis = await RedisServerProcess.StartAsync();
+        await using var service = await Backend.StartServiceAsync(["--redis", redis.Endpoint], o =>
+        {
+            o.StoreTimeoutMs = 500;
+            o.MaxInFlight = 8;
+            o.MaxQueued = 8;
+        });
+        using var http = Backend.Client(service);
+        var a = await http.RegisterAsync("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(a, 10)).Status);
+
+        // The store stops answering for 3 s; far more requests than it may hold arrive meanwhile.
+        await using var admin = await ConnectionMultiplexer.ConnectAsync(redis.Endpoint + ",allowAdmin=true");
+        await admin.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "3000", "ALL");
+        var paused = Stopwatch.StartNew();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(async i =>
+        {
+            var clock = Stopwatch.StartNew();
+            using var reply = await http.GetAsync($"/v1/boards/{Board}/ranking?player={a.Id}");
+            return (reply.StatusCode, RetryAfter: reply.Headers.RetryAfter?.Delta, clock.Elapsed);
+        }));
+        Assert.True(paused.Elapsed < TimeSpan.FromSeconds(2.5), "requests waited for the stalled store");
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode));
+        Assert.All(replies, r => Assert.Equal(TimeSpan.FromSeconds(1), r.RetryAfter));
+        // Most were turned away without waiting; none waited much past its deadline.
+        Assert.True(replies.Count(r => r.Elapsed < TimeSpan.FromMilliseconds(400)) >= 150, "load was not shed at once");
+        Assert.All(replies, r => Assert.True(r.Elapsed < TimeSpan.FromSeconds(2), $"a refusal took {r.Elapsed.TotalMilliseconds:F0} ms"));
+
+        // Once the store moves again, the next request succeeds within a second.
+        while (paused.Elapsed < TimeSpan.FromSeconds(3)) await Task.Delay(10);
+        var resumed = Stopwatch.StartNew();
+        while ((await http.GetAsync($"/v1/boards/{Board}/ranking?player={a.Id}")).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(resumed.Elapsed < TimeSpan.FromSeconds(1), "no success within 1 s of the store moving again");
+            await Task.Delay(10);
+        }
     }
 
     [Fact]

@@ -132,7 +132,7 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
     // exist (besides the operator's list of refusals, which a refusal is meant to add to).
     async Task<string> SnapshotAsync(Player a, Player b)
     {
-        var keys = (long)await backend.Redis.ExecuteAsync("DBSIZE") - (await backend.Redis.KeyExistsAsync("mod:refused") ? 1 : 0);
+        var keys = await backend.KeyCountAsync() - (await backend.Redis.KeyExistsAsync("mod:refused") ? 1 : 0);
         var ra = await Http.RankingAsync(a.Id);
         var rb = await Http.RankingAsync(b.Id);
         var top = await Http.TopAsync(count: 100);
@@ -152,3 +152,6 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
 public sealed class EmbeddedStoreTests(EmbeddedBackend backend) : RankingApiTests<EmbeddedBackend>(backend);
 
 public sealed class RedisServerTests(RedisServerBackend backend) : RankingApiTests<RedisServerBackend>(backend);
+
+/// <summary>The same behaviour on a real cluster, every board split over its three masters.</summary>
+public sealed class ClusterTests(ClusterBackend backend) : RankingApiTests<ClusterBackend>(backend);

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Ranking.Server;
+using Ranking.Tests;
+using StackExchange.Redis;
+
+namespace Ranking.Bench;
+
+/// <summary>
+/// On a 6-node Redis Cluster (3 masters, 3 replicas, every write fsynced, acknowledged once a
+/// replica has it): a board of a million players in one part (one master), re-split into three
+/// under load, the same measured again, then a master killed under load.
+/// </summary>
+static class ClusterBench
+{
+    const string Board = "leaderboard_time_mode";
+
+    public static async Task<int> RunAsync(int players, int seconds, int rounds, int threads, string[]? serviceArgs = null)
+    {
+        var work = Directory.CreateTempSubdirectory("ranking-cluster-bench-").FullName;
+        var playersFile = Path.Combine(work, "players.txt");
+        using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", "always");
+        Console.WriteLine($"cluster on {cluster.Endpoints}");
+        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs ?? []], Path.Combine(work, "service.log"));
+        await service.StartAsync();
+        var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
+        Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
+        string url = service.Url.ToString().TrimEnd('/');
+        Load.Warm(url, playersFile, threads);
+        var table = new List<Load.Figures>();
+        var one = Measure(service, url, playersFile, seconds, rounds, threads, "one master");
+        table.AddRange(one);
+
+        // Re-split into three parts while players keep submitting.
+        var config = ConfigurationOptions.Parse(cluster.Endpoints);
+        config.SyncTimeout = config.AsyncTimeout = 30_000;
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(config);
+        var tracked = await AckedLoad.RegisterAsync(service.Url, 200, "Split");
+        using (var load = new AckedLoad(service.Url, Board, tracked, 32))
+        {
+            load.Start();
+            var clock = Stopwatch.StartNew();
+            var outcome = await Resplit.RunAsync(redis, Board, 3, TimeSpan.FromSeconds(4), Console.WriteLine);
+            var took = clock.Elapsed;
+            await Task.Delay(1000);
+            await load.StopAsync();
+            int lost = await load.LostAsync(Console.WriteLine);
+            var layout = outcome.To;
+            long members = 0, entries = 0;
+            var ids = new HashSet<string>();
+            foreach (var tag in layout.Tags)
+            {
+                members += await redis.GetDatabase().SortedSetLengthAsync(Keys.Scores(tag));
+                entries += await redis.GetDatabase().HashLengthAsync(Keys.Entries(tag));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"re-split 1 -> 3 parts under load in {took.TotalSeconds:F1} s: {outcome.EntriesBefore:N0} entries before, {members:N0} after ({entries:N0} in the parts' hashes), {outcome.Copied:N0} copied; {load.Acknowledged:N0} submissions acknowledged meanwhile, {lost} of {tracked.Count} tracked players lost their best"));
+        }
+        Load.Warm(url, playersFile, threads);
+        var three = Measure(service, url, playersFile, seconds, rounds, threads, "three masters");
+        table.AddRange(three);
+
+        // A master killed under load: the one holding the first part of the board.
+        var current = BoardLayout.Parse(await redis.GetDatabase().StringGetAsync(Keys.Layout(Board)))!;
+        var victimTag = current.Tags[0];
+        int victim = ((IPEndPoint)redis.GetServer(Keys.Scores(victimTag)).EndPoint).Port;
+        var failing = await AckedLoad.RegisterAsync(service.Url, 200, "Fail");
+        using (var load = new AckedLoad(service.Url, Board, failing, 32))
+        {
+            load.Start();
+            await Task.Delay(3000);
+            cluster.Kill(victim);
+            load.Mark(i => current.TagOf(failing[i].Id) == victimTag);
+            var clock = Stopwatch.StartNew();
+            double promoted = 0;
+            while (clock.Elapsed < TimeSpan.FromSeconds(60) && (promoted == 0 || load.FirstSuccessAfterMarkMs == 0))
+            {
+                if (promoted == 0 && !cluster.MasterPorts().Contains(victim) && cluster.MasterPorts().Count == 3) promoted = clock.Elapsed.TotalMilliseconds;
+                await Task.Delay(20);
+            }
+            await Task.Delay(2000);
+            await load.StopAsync();
+            int lost = await load.LostAsync(Console.WriteLine);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"master {victim} killed (-9) under load: replica promoted after {promoted:F0} ms; first success on that part {load.FirstSuccessAfterMarkMs:F0} ms after the kill; {load.Acknowledged:N0} acknowledged, {load.Refused503:N0} answered 503 (p50 {load.RefusalPercentileMs(0.5):F1} ms), {lost} of {failing.Count} players lost an acknowledged best"));
+        }
+        Load.Print(table);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"three masters / one: submissions {three[0].PerSecond / one[0].PerSecond:F2}x at 64 connections, {three[2].PerSecond / one[2].PerSecond:F2}x at 256"));
+        try { Directory.Delete(work, true); } catch (IOException) { }
+        return 0;
+    }
+
+    static List<Load.Figures> Measure(ServiceProcess service, string url, string playersFile, int seconds, int rounds, int threads, string what)
+    {
+        var result = new List<Load.Figures>();
+        foreach (int connections in new[] { 64, 256 })
+        {
+            var runs = new Dictionary<string, List<Load.Figures>>();
+            for (int round = 0; round < rounds; round++)
+            {
+                Load.Add(runs, "submit", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads))));
+                Load.Add(runs, "ranking", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads))));
+            }
+            result.Add(Load.Median(runs["submit"]));
+            result.Add(Load.Median(runs["ranking"]));
+        }
+        return result;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using StackExchange.Redis;
+
+namespace Ranking.Tests;
+
+/// <summary>The service on a 6-node cluster, every board in three parts (one per master).</summary>
+public sealed class ClusterBackend : Backend
+{
+    public RedisCluster? Cluster { get; private set; }
+
+    public override string? Unavailable => RedisServerProcess.Missing;
+
+    protected override async Task<string[]> PrepareAsync()
+    {
+        Cluster = await RedisCluster.StartAsync();
+        return ["--redis", Cluster.Endpoints, .. Ranking.Server.Boards.All.SelectMany(b => new[] { $"--Ranking:Parts:{b}", "3" })];
+    }
+
+    public override Task<long> KeyCountAsync() => Cluster!.KeyCountAsync();
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Cluster?.Dispose();
+    }
+}
+
+public sealed class ClusterFailoverTests
+{
+    static async Task<HttpResponseMessage> Retry503Async(Func<Task<HttpResponseMessage>> send)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var reply = await send();
+            if (reply.StatusCode != HttpStatusCode.ServiceUnavailable || attempt == 5) return reply;
+            reply.Dispose();
+            await Task.Delay(200);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Master_killed_under_load_loses_no_acknowledged_score()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string board = Api.Board;
+        using var cluster = await RedisCluster.StartAsync();
+        await using var service = await Backend.StartServiceAsync(["--redis", cluster.Endpoints, $"--Ranking:Parts:{board}", "3"], o => o.ReplicaAcks = 1);
+        using var http = Backend.Client(service);
+        var services = service.App.Services;
+        var layout = services.GetRequiredService<Ranking.Server.BoardLayouts>().Current(board);
+        var redis = services.GetRequiredService<IConnectionMultiplexer>();
+        var players = new List<Api.Player>();
+        for (int i = 0; i < 60; i++)
+        {
+            // Set-up on a busy machine: a registration refused with 503 (it waits for a replica) is tried again.
+            using var reply = await Retry503Async(() => http.SendAsync(Api.Request(HttpMethod.Post, "/v1/players", Api.Json(new { name = "Crash" + i }))));
+            var body = await Api.BodyAsync(reply);
+            players.Add(new Api.Player(body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!, "Crash" + i));
+        }
+        // The master holding the first part of the board: its players' writes are the ones at risk.
+        var victimTag = layout.Tags[0];
+        int victim = ((IPEndPoint)redis.GetServer(Ranking.Server.Keys.Scores(victimTag)).EndPoint).Port;
+        var onVictim = players.Select((p, i) => (p, i)).Where(x => layout.TagOf(x.p.Id) == victimTag).Select(x => x.i).ToHashSet();
+        Assert.NotEmpty(onVictim);
+
+        var next = new long[players.Count];
+        var acked = new long[players.Count];
+        long killedAt = 0, firstAfter = 0, ok = 0;
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource();
+        async Task Worker(int w)
+        {
+            var random = new Random(w);
+            while (!stop.IsCancellationRequested)
+            {
+                int i = random.Next(players.Count);
+                long score = Interlocked.Increment(ref next[i]);
+                long sentAt = clock.ElapsedMilliseconds;
+                try
+                {
+                    var (status, _) = await http.SubmitAsync(players[i], score, board);
+                    if (status != HttpStatusCode.OK) continue;
+                    Interlocked.Increment(ref ok);
+                    long seen;
+                    while ((seen = Volatile.Read(ref acked[i])) < score && Interlocked.CompareExchange(ref acked[i], score, seen) != seen) { }
+                    // Only a request sent after the kill: one on its way before may have been answered by the old master.
+                    if (Volatile.Read(ref killedAt) is > 0 and var killed && sentAt >= killed && onVictim.Contains(i))
+                        Interlocked.CompareExchange(ref firstAfter, clock.ElapsedMilliseconds, 0);
+                }
+                catch (HttpRequestException) { }
+                catch (TaskCanceledException) { }
+            }
+        }
+        var workers = Enumerable.Range(0, 16).Select(w => Task.Run(() => Worker(w))).ToArray();
+        await Task.Delay(1500);
+        cluster.Kill(victim);
+        Volatile.Write(ref killedAt, clock.ElapsedMilliseconds);
+        // The replica takes over after the node time-out and an election; writes to that part resume.
+        var deadline = clock.ElapsedMilliseconds + 20_000;
+        while (Volatile.Read(ref firstAfter) == 0 && clock.ElapsedMilliseconds < deadline) await Task.Delay(50);
+        await Task.Delay(500);
+        stop.Cancel();
+        await Task.WhenAll(workers);
+        Assert.True(Volatile.Read(ref firstAfter) > 0, "writes to the failed master's part never came back");
+        Assert.True(ok > 100, $"only {ok} submissions acknowledged");
+
+        for (int i = 0; i < players.Count; i++)
+            Assert.True((await http.RankingAsync(players[i].Id, board)).score >= acked[i], $"player {i} lost an acknowledged best");
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using StackExchange.Redis;
+
+namespace Ranking.Tests;
+
+/// <summary>
+/// A real Redis Cluster of six redis-server processes on free loopback ports: three masters with
+/// one replica each, a short node time-out so a killed master's replica takes over within a few
+/// seconds. Started and stopped here.
+/// </summary>
+public sealed class RedisCluster : IDisposable
+{
+    public const int NodeTimeoutMs = 1000;
+
+    readonly string dir = Directory.CreateTempSubdirectory("ranking-cluster-").FullName;
+    readonly Dictionary<int, Process> nodes = [];
+
+    public IReadOnlyList<int> Ports { get; }
+
+    readonly string[] nodeArgs;
+
+    RedisCluster(int[] ports, string[] nodeArgs)
+    {
+        Ports = ports;
+        this.nodeArgs = nodeArgs;
+    }
+
+    /// <summary>Every node, comma-separated, as the service's --redis takes them.</summary>
+    public string Endpoints => string.Join(',', Ports.Select(p => "127.0.0.1:" + p));
+
+    /// <summary>Start six nodes; <paramref name="nodeArgs"/> are added to each redis-server's (e.g. persistence settings).</summary>
+    public static async Task<RedisCluster> StartAsync(params string[] nodeArgs)
+    {
+        var cluster = new RedisCluster(FreePorts(6), nodeArgs);
+        try
+        {
+            foreach (var port in cluster.Ports) cluster.StartNode(port);
+            foreach (var port in cluster.Ports) await WaitForPortAsync(port);
+            var create = Run("redis-cli", ["--cluster", "create", .. cluster.Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
+            if (!create.Contains("All 16384 slots covered")) throw new InvalidOperationException("cluster not created:\n" + create);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            // Up, and every master's replica caught up with it.
+            while (!cluster.Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
+                   || cluster.MasterPorts().Count != 3
+                   || !cluster.MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("cluster did not come up");
+                await Task.Delay(100);
+            }
+            return cluster;
+        }
+        catch
+        {
+            cluster.Dispose();
+            throw;
+        }
+    }
+
+    void StartNode(int port)
+    {
+        var nodeDir = Path.Combine(dir, port.ToString());
+        Directory.CreateDirectory(nodeDir);
+        var info = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = nodeDir };
+        string[] args = [ "--appendonly", "no", "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", nodeDir, "--save", "",
+                     "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", NodeTimeoutMs.ToString(),
+                     "--daemonize", "no", .. nodeArgs];
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        nodes[port] = p;
+    }
+
+    /// <summary>The ports of the masters now, by asking a live node.</summary>
+    public List<int> MasterPorts()
+    {
+        foreach (var port in Ports.Where(p => nodes[p] is { HasExited: false }))
+        {
+            var text = Run("redis-cli", ["-p", port.ToString(), "cluster", "nodes"]);
+            var masters = text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split(' '))
+                .Where(w => w.Length > 8 && w[2].Contains("master") && !w[2].Contains("fail"))
+                .Select(w => int.Parse(w[1].Split('@')[0].Split(':')[1]))
+                .ToList();
+            if (masters.Count > 0) return masters;
+        }
+        return [];
+    }
+
+    /// <summary>Kill one node with SIGKILL, as a crash would.</summary>
+    public void Kill(int port)
+    {
+        var p = nodes[port];
+        if (!p.HasExited)
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+    }
+
+    /// <summary>Keys over all masters (each key lives on exactly one).</summary>
+    public async Task<long> KeyCountAsync()
+    {
+        long sum = 0;
+        foreach (var port in MasterPorts())
+        {
+            await using var redis = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port}");
+            sum += await redis.GetServer("127.0.0.1", port).DatabaseSizeAsync();
+        }
+        return sum;
+    }
+
+    static int[] FreePorts(int count)
+    {
+        var probes = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        // Cluster nodes also listen on port + 10000: keep below that range's end.
+        foreach (var p in probes) p.Start();
+        var ports = probes.Select(p => ((IPEndPoint)p.LocalEndpoint).Port).ToArray();
+        foreach (var p in probes) p.Stop();
+        return ports.Any(p => p + 10000 > 65535) ? FreePorts(count) : ports;
+    }
+
+    /// <summary>Wait until something listens on the loopback port.</summary>
+    public static async Task WaitForPortAsync(int port, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(20);
+            }
+        }
+    }
+
+    /// <summary>Run to the end and return what it printed.</summary>
+    public static string Run(string file, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text + err.Result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in nodes.Values)
+        {
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                    p.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
