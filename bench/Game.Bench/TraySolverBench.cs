@@ -5,7 +5,8 @@ namespace Game.Bench;
 
 /// <summary>
 /// The review's question for one tray: an average over a thousand random crowded boards (every
-/// order of three pieces searched where none fits), and the slowest of those boards alone.
+/// order of three pieces searched where none fits), the slowest of those boards alone,
+/// and a board made so that every place of two pieces is tried before the third is found never to fit.
 /// The target is at most 5 ms a tray and nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
@@ -18,6 +19,7 @@ public class TraySolverBench
     UInt128[] boards = [];
     int[][] trays = [];
     int worst;
+    UInt128 lattice;
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +36,11 @@ public class TraySolverBench
                     if (rng.NextDouble() < density) boards[b] |= solver.Bit(i, j);
             trays[b] = new[] { rng.Next(14), rng.Next(14), rng.Next(14) };
         }
+        // Every third cell of every third row taken: a 3 x 3 fits nowhere and no two small pieces
+        // complete a line, so every place of the single and of the line of 2 is tried in vain.
+        for (int i = 0; i < N; i++)
+            for (int j = 0; j < N; j++)
+                if (i % 3 == 2 && j % 3 == 2) lattice |= solver.Bit(i, j);
         // The board that takes longest, found by timing each a few times.
         double slowest = -1;
         for (int b = 0; b < boards.Length; b++)
@@ -55,4 +62,9 @@ public class TraySolverBench
 
     [Benchmark]
     public bool SlowestTray() => solver.Solve(boards[worst], trays[worst]);
+
+    static readonly int[] LostTray = [0, 1, 10];
+
+    [Benchmark]
+    public bool EveryPlaceInVain() => solver.Solve(lattice, LostTray);
 }
