@@ -147,6 +147,34 @@ public class DailyTests
         Assert.Equal(0, StatsScreen.For(StatsStore.Load(Platform.PersistentDataPath).games, 1).games);
     }
 
+    [Fact]
+    public void Restarting_the_day_s_first_game_makes_it_the_counted_attempt()
+    {
+        using var game = GameHost.Start(mode: 8, prepare: h =>
+        {
+            On(Day);
+            DailyChallenge.Begin(Day);
+        });
+        game.Seconds(2.6f);
+        Manager.instance.SetScore(40);
+        Setting.instance.ReSetButton();
+        game.Seconds(3f);
+        var d = DailyRecords.Load(Platform.PersistentDataPath).Of(Day)!;
+        Assert.Equal((40, 40, 1, true), (d.score, d.best, d.plays, d.sent));
+        Assert.Equal(40, Assert.Single(SocialManager.Instance.Board.Entries(DailyBoard.IdFor(Day))).score);
+
+        // The game after it is a replay, and restarting a replay records nothing.
+        Manager.instance.SetScore(25);
+        Setting.instance.ReSetButton();
+        game.Seconds(3f);
+        int replay = EndWith(game, 70);
+        d = DailyRecords.Load(Platform.PersistentDataPath).Of(Day)!;
+        Assert.Equal((40, Math.Max(40, replay), 2), (d.score, d.best, d.plays));
+        Assert.Single(SocialManager.Instance.Board.Entries(DailyBoard.IdFor(Day)));
+        // Neither restarted game is in the statistics: only the one that ended.
+        Assert.Single(StatsStore.Load(Platform.PersistentDataPath).games);
+    }
+
     static int EndWith(GameHost game, int points)
     {
         MakeStuck(game, score: Manager.instance.score + points);

@@ -130,6 +130,7 @@ public sealed partial class Manager
 
     public void ResetButton()
     {
+        if (!Data.isGameOver && !IsEnding) PlayRecords.GameThrownAway(score);
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
