@@ -15,10 +15,13 @@ using Raylib_cs;
 // from a picture twice its size on screen, as the game's art, made for a 1080-pixel-wide screen,
 // is shown in a 540-pixel window. --textures T cycles the small quads through T pictures (default 1).
 // Prints "first-frame-ms", "frame-stats" and "frame-kind bare" lines like the game's --frame-stats.
+// --pictures DIR also holds every PNG under DIR as a texture, loaded before the first frame the way
+// the game loads its pictures, and at exit prints "peak-working-set-mb" as the game does.
 
 var inv = CultureInfo.InvariantCulture;
 int quads = 17, width = 540, height = 960, fps = 0, artScale = 1, textureCount = 1;
 double screens = 2, seconds = 8;
+string? pictureFolder = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -31,6 +34,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--height": height = int.Parse(args[i + 1], inv); break;
         case "--textures": textureCount = Math.Clamp(int.Parse(args[i + 1], inv), 1, 256); break;
         case "--art-scale": artScale = Math.Clamp(int.Parse(args[i + 1], inv), 1, 4); break;
+        case "--pictures": pictureFolder = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -60,6 +64,19 @@ int spriteSize = artScale == 1 ? 128 : Math.Clamp((int)(side * artScale), 8, 204
 var sprites = new Texture2D[textureCount];
 for (int k = 0; k < textureCount; k++) sprites[k] = Make(spriteSize, spriteSize, new Color(240, 200, 80 + k % 100, 255), new Color(0, 0, 0, 0));
 int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(rest)));
+var held = new List<Texture2D>();
+if (pictureFolder != null)
+    foreach (var file in Directory.GetFiles(pictureFolder, "*.png", SearchOption.AllDirectories))
+    {
+        var img = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(img)) continue;
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        held.Add(tex);
+    }
 
 var wall = Stopwatch.StartNew();
 double lastCpu = -1, cpuAtStart = -1, wallAtStart = 0;
@@ -97,12 +114,22 @@ while (!Raylib.WindowShouldClose() && wall.Elapsed.TotalSeconds < seconds)
 double total = CpuMs() - cpuAtStart, span = wall.Elapsed.TotalSeconds - wallAtStart;
 Raylib.UnloadTexture(background);
 foreach (var t in sprites) Raylib.UnloadTexture(t);
+foreach (var t in held) Raylib.UnloadTexture(t);
 Raylib.CloseWindow();
+if (pictureFolder != null) Console.WriteLine("peak-working-set-mb " + PeakMb().ToString(inv));
 cpuPerFrame.Sort();
 Console.WriteLine(string.Format(inv, "frame-stats frames {0} presented {0} cpu-ms {1:0} seconds {2:0.00} cpu-percent {3:0.0}", frames, total, span, 100 * total / (span * 1000)));
 if (cpuPerFrame.Count > 0)
     Console.WriteLine(string.Format(inv, "frame-kind bare frames {0} cpu-ms-median {1:0.000} quads-median {2} screens-median {3:0.00}", cpuPerFrame.Count, cpuPerFrame[cpuPerFrame.Count / 2], quads, screens));
 return 0;
+
+static long PeakMb()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+    return -1;
+}
 
 static double CpuMs()
 {

@@ -6,6 +6,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "play-trace") return PlayTraceProbe.Run(args);
+        if (args.Length > 0 && args[0] == "still-frames") return HeadlessProbe.StillFrames(args);
+        if (args.Length > 0 && args[0] == "headless-games") return HeadlessProbe.Run(args);
+        if (args.Length > 0 && args[0] == "memory") return MemoryProbe.Run(args);
         if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args);
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args);
         if (args.Length > 0 && args[0] == "slow-disk") return SlowDiskProbe.Run(args);

@@ -27,6 +27,8 @@ public sealed class HostSettings
     public int StepsPerFrame = 1;
     /// <summary>Folder of the game's pictures, decoded while the window opens and ready before they are drawn.</summary>
     public string? PictureFolder;
+    /// <summary>Where the pictures of the first frame are noted for the next start (see <see cref="FirstPictures"/>); null: nowhere.</summary>
+    public string? FirstPicturesList;
     /// <summary>Present every frame, changed or not, and do not hold to the frame rate (benchmarks).</summary>
     public bool PresentEveryFrame;
     /// <summary>Called after every frame: whether a picture was presented, its quads and their area in screens.</summary>
@@ -122,9 +124,20 @@ public sealed class RaylibHost
         unsafe { Raylib.SetTraceLogCallback(&OnLibraryLog); }
         // The font's glyphs and the pictures are made ready on worker threads while the window opens;
         // finding them and starting on them happens beside the opening too.
-        var loading = Task.Run(() => renderer.BeginLoad(settings.FontPath, PictureFiles(settings.PictureFolder)));
-        // The sound device needs no window: it opens on another core meanwhile.
-        var sound = Task.Run(RaylibAudio.Create);
+        double spare = SpareCores.Now();
+        var loading = Task.Run(() =>
+        {
+            Log.Info($"start-up: {spare:0.#} spare cores");
+            var pictures = PictureFiles(settings.PictureFolder);
+            firstPictures = FirstPictures.Read(settings.FirstPicturesList, settings.PictureFolder);
+            // Only the first frame's pictures are decoded before it, when they are known, or none with few
+            // cores: their few large blocks are best handed back once on the GPU, not left in the heap.
+            if (firstPictures.Count > 0 || spare < 2) NativeHeap.HandBackLargeBlocks();
+            renderer.BeginLoad(settings.FontPath, pictures, firstPictures, spare);
+        });
+        // The sound device needs no window: it opens on another core meanwhile, or, with no core to
+        // spare, once the first frame is up (nothing sounds before a player has seen the window).
+        var sound = spare >= 2 ? Task.Run(RaylibAudio.Create) : null;
         // AlwaysRun: we decide ourselves what happens while minimised (the library would block).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(settings.Width, 64), Math.Max(settings.Height, 64), settings.Title);
@@ -132,7 +145,7 @@ public sealed class RaylibHost
         loading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
-            if (sound.GetAwaiter().GetResult() is RaylibAudio opened) opened.Close();
+            if (sound?.GetAwaiter().GetResult() is RaylibAudio opened) opened.Close();
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         open = true;
@@ -152,7 +165,8 @@ public sealed class RaylibHost
         if (settings.Fullscreen) ToggleFullscreen();
         renderer.Load(settings.FontPath);
         Log.Info($"font: {renderer.text.Source}");
-        audio = sound.GetAwaiter().GetResult();
+        if (sound != null) audio = sound.GetAwaiter().GetResult();
+        else soundLater = true;
         Engine.Audio.Backend = audio;
         Engine.Platform.Services = Platform;
         UpdateScreenSize();
@@ -253,6 +267,7 @@ public sealed class RaylibHost
         while (true)
         {
             if (Raylib.WindowShouldClose() || quit || Engine.Platform.QuitRequested || X11Guard.WindowLost) break;
+            if (opening is { IsCompleted: true }) TakeSoundDevice();
             UpdateBackground();
             UpdateScreenSize();
             double t = clock.Elapsed.TotalSeconds;
@@ -277,6 +292,7 @@ public sealed class RaylibHost
             Platform.ShowLaterToasts();
 
             bool presented = Present(clock.Elapsed.TotalSeconds);
+            var firstDrawn = firstFrameDone ? null : renderer.StopNotingPictures();
             settings.FrameDone?.Invoke(presented, renderer.QuadCount, renderer.CoveredScreens);
             // Pictures not drawn yet go to the GPU a few at a time, in the frame's spare time.
             if (uploadsLeft) uploadsLeft = renderer.UploadAhead(presented ? 1 : 4);
@@ -284,8 +300,13 @@ public sealed class RaylibHost
             if (!firstFrameDone)
             {
                 firstFrameDone = true;
+                NativeHeap.HandBackLargeBlocks();
+                renderer.AfterFirstFrame();
+                if (soundLater) opening = Task.Run(RaylibAudio.Create);
+                uploadsLeft = true;
                 var started = Process.GetCurrentProcess().StartTime;
                 settings.FirstFramePresented?.Invoke((DateTime.Now - started).TotalMilliseconds);
+                FirstPictures.Write(settings.FirstPicturesList, settings.PictureFolder, firstDrawn!, firstPictures);
             }
             // Standing still in the background: a few pictures a second are enough.
             if (backgrounded) Raylib.WaitTime(0.1);
@@ -302,6 +323,21 @@ public sealed class RaylibHost
     }
 
     bool uploadsLeft = true;
+    bool soundLater;
+    Task<IAudioBackend>? opening;
+
+    /// <summary>The sound device opened after the first frame takes over from the silent one between frames.</summary>
+    void TakeSoundDevice()
+    {
+        var opened = opening!.GetAwaiter().GetResult();
+        opening = null;
+        audio = opened;
+        Engine.Audio.Backend = audio;
+        if (backgrounded && audio is RaylibAudio ra) ra.Suspend(true);
+    }
+
+    /// <summary>The pictures the first frame drew at the last start (full paths).</summary>
+    IReadOnlySet<string> firstPictures = new HashSet<string>();
     ulong shownFingerprint;
     double shownAt = double.NegativeInfinity;
     double nextFrameAt;
@@ -529,6 +565,7 @@ public sealed class RaylibHost
         open = false;
         renderer.Unload();
         buttonEdges?.Dispose();
+        if (opening != null) TakeSoundDevice();
         if (audio is RaylibAudio ra) ra.Close();
         Raylib.CloseWindow();
     }

@@ -78,12 +78,34 @@ public sealed class Renderer
 
     public void Load(string? fontPath) => text.Load(fontPath);
 
-    /// <summary>Start on the font and these pictures on worker threads; call before the window opens.</summary>
-    public void BeginLoad(string? fontPath, IEnumerable<string> pictures)
+    /// <summary>
+    /// Start on the font and these pictures on worker threads; call before the window opens. Of the
+    /// pictures, those of <paramref name="first"/> (the ones the first frame drew last time) are decoded
+    /// now and the rest once the first frame is up (<see cref="AfterFirstFrame"/>), so that neither the
+    /// opening nor the memory pays for pictures not yet drawn; with nothing known of the first frame,
+    /// all of them now when cores are spare, none with fewer than two (the first frame decodes what it draws).
+    /// </summary>
+    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, IReadOnlySet<string> first, double spareCores)
     {
         text.BeginLoad(fontPath);
-        textures.DecodeAhead(pictures);
+        int workers = spareCores >= 2 ? (int)(spareCores / 2) : 1;
+        if (first.Count == 0 && spareCores >= 2)
+        {
+            textures.DecodeAhead(pictures, workers);
+            return;
+        }
+        var now = new List<string>(first.Count);
+        var rest = new List<string>();
+        foreach (var p in pictures) (first.Contains(Path.GetFullPath(p)) ? now : rest).Add(p);
+        if (now.Count > 0) textures.DecodeAhead(now, workers);
+        textures.DecodeLater(rest, workers);
     }
+
+    /// <summary>The pictures drawn so far (full paths, first drawn first); pictures drawn later are not noted.</summary>
+    public List<string> StopNotingPictures() => textures.StopRecording();
+
+    /// <summary>The first frame is on screen: start on what <see cref="BeginLoad"/> put off.</summary>
+    public void AfterFirstFrame() => textures.StartLater();
 
     /// <summary>Send pictures decoded ahead to the GPU for up to <paramref name="budgetMs"/>; true while some are left.</summary>
     public bool UploadAhead(double budgetMs) => textures.UploadAhead(budgetMs);

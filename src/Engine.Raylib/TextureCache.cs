@@ -6,7 +6,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// GPU textures of sprites, kept by the sprite's backend id. The game's pictures are decoded
-/// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>) and sent to the GPU
+/// ahead on worker threads while the window opens (<see cref="DecodeAhead"/>), or after the first frame
+/// (<see cref="DecodeLater"/>), and sent to the GPU
 /// a few at a time in frames with time to spare, so that no frame waits for a picture; anything
 /// else is loaded on first draw. Pixels are premultiplied at load so that bilinear filtering never
 /// pulls in the colour of fully transparent pixels (dark halos around downscaled art).
@@ -20,28 +21,60 @@ public sealed class TextureCache
     int aheadNext;
 
     /// <summary>
-    /// Start decoding these picture files on worker threads, largest first. A draw that needs one
-    /// of them before it is ready waits for that one only.
+    /// Start decoding these picture files on <paramref name="threads"/> worker threads, the ones in
+    /// <paramref name="first"/> first, each group largest first. A draw that needs one of them before
+    /// it is ready waits for that one only.
     /// </summary>
-    public void DecodeAhead(IEnumerable<string> paths)
+    public void DecodeAhead(IEnumerable<string> paths, int threads, IReadOnlySet<string>? first = null)
     {
-        var files = new List<(long size, string path)>();
+        var files = new List<(bool first, long size, string path)>();
         foreach (var p in paths)
         {
             var full = Path.GetFullPath(p);
             if (byPath.ContainsKey(full) || decoded.ContainsKey(full)) continue;
-            try { files.Add((new FileInfo(full).Length, full)); }
+            try { files.Add((first != null && first.Contains(full), new FileInfo(full).Length, full)); }
             catch (IOException) { }
         }
-        files.Sort((a, b) => b.size.CompareTo(a.size));
-        foreach (var (_, path) in files)
+        files.Sort((a, b) => a.first != b.first ? b.first.CompareTo(a.first) : b.size.CompareTo(a.size));
+        int from = ahead.Count;
+        foreach (var (_, _, path) in files)
         {
             decoded[path] = new Lazy<Image>(() => Decode(path), LazyThreadSafetyMode.ExecutionAndPublication);
             ahead.Add(path);
         }
-        var work = ahead.ToArray();
-        _ = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+        var work = ahead.GetRange(from, ahead.Count - from).ToArray();
+        _ = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(threads, 1, 4) },
             path => { if (decoded.TryGetValue(path, out var lazy)) _ = lazy.Value; }));
+    }
+
+    IEnumerable<string>? later;
+    int laterThreads = 1;
+
+    /// <summary>Decode these pictures ahead only once <see cref="StartLater"/> is called (after the first frame).</summary>
+    public void DecodeLater(IEnumerable<string> paths, int threads)
+    {
+        later = paths;
+        laterThreads = threads;
+    }
+
+    /// <summary>Start on the pictures put off by <see cref="DecodeLater"/>.</summary>
+    public void StartLater()
+    {
+        if (later == null) return;
+        var paths = later;
+        later = null;
+        DecodeAhead(paths, laterThreads);
+    }
+
+    /// <summary>Pictures sent to the GPU so far, in order, while <see cref="StopRecording"/> has not been called.</summary>
+    List<string>? drawn = new(16);
+
+    /// <summary>The pictures drawn until now (full paths, in the order first drawn); later ones are no longer noted.</summary>
+    public List<string> StopRecording()
+    {
+        var list = drawn ?? new List<string>();
+        drawn = null;
+        return list;
     }
 
     /// <summary>
@@ -74,6 +107,7 @@ public sealed class TextureCache
 
     int Add(string path)
     {
+        drawn?.Add(path);
         int id = textures.Count;
         if (decoded.TryRemove(path, out var lazy))
         {

@@ -10,7 +10,17 @@ public abstract class Component
     internal bool destroyed;
     internal bool enabledCalled;
     internal bool hasUpdate;
-    internal int updateIndex = -1;
+    /// <summary>Place in the world's creation order (set each time the component enters the world).</summary>
+    internal long order;
+    /// <summary>Place in the world's component list while listed there.</summary>
+    internal int worldIndex;
+    /// <summary>Place among the components waiting for their first frame; kept until that wait is over.</summary>
+    internal long startKey;
+    internal bool waitsForStart, inStartQueue, inUpdateList;
+    /// <summary>Tweens and timed calls that name this component as their target (none: nothing to stop).</summary>
+    internal int tweensAimed;
+    /// <summary>Destroyed, and still in its renderer list until the frame's destroys are done.</summary>
+    internal bool leavingRegistry;
 
     internal void Attach(SceneObject owner)
     {
@@ -27,6 +37,7 @@ public abstract class Component
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (gameObject == null || !gameObject.ActiveInHierarchy || destroyed) return;
+            if (value) World.BecameActive(this);
             if (value && !enabledCalled) { enabledCalled = true; OnEnable(); }
             else if (!value && enabledCalled) { enabledCalled = false; OnDisable(); }
         }

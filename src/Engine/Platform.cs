@@ -54,6 +54,12 @@ public static class Platform
     /// </summary>
     public static volatile bool DataReadOnly;
 
+    /// <summary>
+    /// Every file written reaches the disk before it replaces the old one (on by default). A headless host
+    /// playing in a throwaway folder of its own turns it off: nothing there outlives the host.
+    /// </summary>
+    public static volatile bool SyncWrites = true;
+
     public static int TargetFrameRate = 60;
 
     /// <summary>A stable per-device identifier (kept in the data folder once made).</summary>
@@ -122,6 +128,7 @@ public static class Platform
         Services = null;
         QuitRequested = false;
         DataReadOnly = false;
+        SyncWrites = true;
         TargetFrameRate = 60;
         PlatformPrefs.Reset();
         DataFolder.Reset();
@@ -175,7 +182,7 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
+                fs.Flush(Platform.SyncWrites);
             }
             // A temporary file left over from an older run may have been created with wider rights.
             if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);

@@ -41,6 +41,53 @@ public static class Registry
     public static readonly List<BoxCollider2D> colliders = new(64);
     public static readonly List<Canvas> canvases = new(4);
     public static readonly List<AudioSource> audioSources = new(32);
+    /// <summary>Live buttons and text fields in the order they came into the world (what keys can focus).</summary>
+    public static readonly List<UIButton> buttons = new(64);
+    public static readonly List<UIInputField> inputFields = new(8);
+
+    static bool anyLeaving;
+
+    /// <summary>
+    /// Taken out of the sprite or mask list when the destroys of the frame are done (<see cref="RemoveLeaving"/>):
+    /// one pass over the list in place of a search per renderer.
+    /// </summary>
+    internal static void RemoveLater(Component c)
+    {
+        c.leavingRegistry = true;
+        anyLeaving = true;
+    }
+
+    /// <summary>Listed at the end; one still waiting to leave (taken out and dealt again at once) leaves first.</summary>
+    internal static void Add<T>(List<T> list, T c) where T : Component
+    {
+        if (c.leavingRegistry)
+        {
+            c.leavingRegistry = false;
+            list.Remove(c);
+        }
+        list.Add(c);
+    }
+
+    /// <summary>Drop the renderers and masks destroyed since the last call, keeping the order of the rest.</summary>
+    internal static void RemoveLeaving()
+    {
+        if (!anyLeaving) return;
+        anyLeaving = false;
+        Compact(sprites);
+        Compact(masks);
+    }
+
+    static void Compact<T>(List<T> list) where T : Component
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.leavingRegistry) c.leavingRegistry = false;
+            else if (w++ != i) list[w - 1] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
 
     internal static void ReserveDouble()
     {
@@ -49,16 +96,24 @@ public static class Registry
         masks.EnsureCapacity(2 * masks.Count);
         colliders.EnsureCapacity(2 * colliders.Count);
         audioSources.EnsureCapacity(2 * audioSources.Count);
+        buttons.EnsureCapacity(2 * buttons.Count);
+        inputFields.EnsureCapacity(2 * inputFields.Count);
     }
 
     internal static void Clear()
     {
+        anyLeaving = false;
+        foreach (var c in sprites) c.leavingRegistry = false;
+        foreach (var c in masks) c.leavingRegistry = false;
         sprites.Clear();
         labels.Clear();
         masks.Clear();
         colliders.Clear();
         canvases.Clear();
+        UI.canvasesChanged = true;
         audioSources.Clear();
+        buttons.Clear();
+        inputFields.Clear();
     }
 }
 
@@ -74,8 +129,8 @@ public sealed class SpriteRenderer : Component, IRegistered
     public MaskInteraction maskInteraction;
     public bool flipX;
 
-    void IRegistered.Register() => Registry.sprites.Add(this);
-    void IRegistered.Unregister() => Registry.sprites.Remove(this);
+    void IRegistered.Register() => Registry.Add(Registry.sprites, this);
+    void IRegistered.Unregister() => Registry.RemoveLater(this);
 
     (Sprite? sprite, Color32 color, SpriteDrawMode drawMode, Vector2 size, int sortingOrder, MaskInteraction mask, bool flipX) made;
     internal override void SaveTemplateState() => made = (sprite, color, drawMode, size, sortingOrder, maskInteraction, flipX);
@@ -89,8 +144,8 @@ public sealed class SpriteMask : Component, IRegistered
 {
     public Sprite? sprite;
 
-    void IRegistered.Register() => Registry.masks.Add(this);
-    void IRegistered.Unregister() => Registry.masks.Remove(this);
+    void IRegistered.Register() => Registry.Add(Registry.masks, this);
+    void IRegistered.Unregister() => Registry.RemoveLater(this);
 
     Sprite? made;
     internal override void SaveTemplateState() => made = sprite;

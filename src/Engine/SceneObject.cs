@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal bool destroyPending;
     internal bool keepOnLoad;
     internal long creationId;
+    /// <summary>Place in the world's object list while listed there.</summary>
+    internal int worldIndex;
     /// <summary>Set on every object of a template copy whose template keeps its copies: the record of the whole copy.</summary>
     internal TemplateCopy? copy;
     bool neverKeep;
@@ -23,7 +25,7 @@ public sealed class SceneObject
         this.name = name;
         creationId = World.NextId();
         transform = new Transform(this);
-        World.objects.Add(this);
+        World.AddObject(this);
         if (parent != null) transform.SetParent(parent, false);
     }
 
@@ -322,9 +324,7 @@ internal sealed class TemplateCopy
     internal void TakeOut()
     {
         TakeOut(root);
-        var t = root.transform;
-        t.parent?.children.Remove(t);
-        t.parent = null;
+        World.DetachLater(root.transform);
     }
 
     /// <summary>Back to the template once the world's lists no longer name it: from now on it can be dealt again.</summary>
@@ -343,12 +343,14 @@ internal sealed class TemplateCopy
             c.OnDestroy();
             if (c is IRegistered r) r.Unregister();
             c.destroyed = true;
+            World.Destroyed(c);
             // Whatever was still aimed at it must not reach the copy when it comes back.
             Tweens.Kill(c);
             Timers.CancelInvoke(c);
         }
         Tweens.Kill(obj.transform);
         obj.destroyed = true;
+        World.ObjectDestroyed(obj);
     }
 
     /// <summary>Back into play as the builder made it, as if just built.</summary>
@@ -367,7 +369,7 @@ internal sealed class TemplateCopy
             o.transform.localPosition = positions[k];
             o.transform.localScale = scales[k];
             o.transform.localEulerAngles = angles[k];
-            World.objects.Add(o);
+            World.AddObject(o);
         }
         for (int k = 0; k < components.Length; k++)
         {

@@ -11,9 +11,14 @@ public sealed class Transform
     public readonly SceneObject gameObject;
     internal Transform? parent;
     internal readonly List<Transform> children = new(0);
+    /// <summary>Taken out of play and no longer this parent's child, but still in its list until the frame's destroys are done.</summary>
+    internal Transform? leavingFrom;
+    internal bool childrenLeaving;
     public Vector3 localPosition;
     public Vector3 localScale = Vector3.One;
     public Vector3 localEulerAngles;
+    /// <summary>Tweens that name this transform as their target (none: nothing to stop).</summary>
+    internal int tweensAimed;
 
     internal Transform(SceneObject owner) => gameObject = owner;
 
@@ -44,6 +49,8 @@ public sealed class Transform
         float wr = 0;
         if (worldPositionStays) { wp = position; ws = lossyScale; wr = rotationZ; }
         parent?.children.Remove(this);
+        // Still listed by the parent it left at a destroy: out of that list first.
+        if (leavingFrom != null) { leavingFrom.children.Remove(this); leavingFrom = null; }
         bool wasActive = gameObject.ActiveInHierarchy;
         parent = newParent;
         newParent?.children.Add(this);

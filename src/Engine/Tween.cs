@@ -23,7 +23,34 @@ public abstract class Tween
     internal int completedLoops;
     internal bool started, playing = true, killed, complete;
     internal Sequence? owner;
-    internal object? target;
+    object? aim;
+
+    /// <summary>What the tween works on; components and transforms count the tweens aimed at them.</summary>
+    internal object? target
+    {
+        get => aim;
+        set
+        {
+            if (ReferenceEquals(aim, value)) return;
+            Aimed(aim, -1);
+            aim = value;
+            Aimed(value, 1);
+        }
+    }
+
+    static void Aimed(object? at, int change)
+    {
+        if (at is Component c) c.tweensAimed += change;
+        else if (at is Transform t) t.tweensAimed += change;
+    }
+
+    /// <summary>Might a tween be aimed at <paramref name="at"/>? False only when none is.</summary>
+    internal static bool MayBeAimedAt(object at) => at switch
+    {
+        Component c => c.tweensAimed > 0,
+        Transform t => t.tweensAimed > 0,
+        _ => true,
+    };
     /// <summary>In the scheduler's lists (a finished tween stays there until the next compaction).</summary>
     internal bool scheduled;
     /// <summary>Made by the scheduler's pool: handed back to it once finished and let go of.</summary>

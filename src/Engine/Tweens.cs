@@ -105,7 +105,7 @@ public static class Tweens
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            if (!t.killed && !t.complete) active[w++] = t;
+            if (!t.killed && !t.complete) { if (w++ != i) active[w - 1] = t; }
             else
             {
                 t.scheduled = false;
@@ -131,6 +131,8 @@ public static class Tweens
     /// <summary>Stop every tween of <paramref name="target"/>; completion actions do not run unless asked.</summary>
     public static int Kill(object target, bool complete = false)
     {
+        // Objects taken out of play ask for every part of them: most have nothing running.
+        if (!Tween.MayBeAimedAt(target)) return 0;
         int n = 0;
         n += KillIn(active, target, complete);
         n += KillIn(pending, target, complete);
@@ -153,7 +155,7 @@ public static class Tweens
         return n;
     }
 
-    public static bool IsTweening(object target) => IsTweeningIn(active, target) || IsTweeningIn(pending, target);
+    public static bool IsTweening(object target) => Tween.MayBeAimedAt(target) && (IsTweeningIn(active, target) || IsTweeningIn(pending, target));
 
     static bool IsTweeningIn(List<Tween> list, object target)
     {

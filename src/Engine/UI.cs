@@ -8,8 +8,8 @@ public sealed class Canvas : Component, IRegistered
     public Vector2 referenceResolution = new(1080, 1920);
     public int sortingOrder;
 
-    void IRegistered.Register() => Registry.canvases.Add(this);
-    void IRegistered.Unregister() => Registry.canvases.Remove(this);
+    void IRegistered.Register() { Registry.canvases.Add(this); UI.canvasesChanged = true; }
+    void IRegistered.Unregister() { Registry.canvases.Remove(this); UI.canvasesChanged = true; }
 
     /// <summary>Canvas units per screen pixel are 1 / ScaleFactor; the whole reference area stays visible.</summary>
     public float ScaleFactor => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
@@ -51,32 +51,18 @@ public sealed class UIRect : Component
     public Vector2 Size => Resolve().size;
 
     /// <summary>Pivot position in canvas units, accumulated scale, unscaled size.</summary>
-    public (Vector2 pivotPos, Vector2 scale, Vector2 size) Resolve()
-    {
-        var p = transform.Parent;
-        Vector2 parentPivot, parentScale, parentSize, parentPivotNorm;
-        if (p == null) { parentPivot = Vector2.Zero; parentScale = Vector2.One; parentSize = new Vector2(1080, 1920); parentPivotNorm = Vector2.Zero; }
-        else if (p.gameObject.GetComponent<UIRect>() is UIRect pr)
-        {
-            (parentPivot, parentScale, parentSize) = pr.Resolve();
-            parentPivotNorm = pr.pivot;
-        }
-        else if (p.gameObject.GetComponent<Canvas>() is Canvas cv)
-        {
-            parentPivot = Vector2.Zero;
-            parentScale = new Vector2(p.localScale.X, p.localScale.Y);
-            parentSize = cv.Size;
-            parentPivotNorm = Vector2.Zero;
-        }
-        else { parentPivot = Vector2.Zero; parentScale = Vector2.One; parentSize = new Vector2(1080, 1920); parentPivotNorm = Vector2.Zero; }
+    public (Vector2 pivotPos, Vector2 scale, Vector2 size) Resolve() => ResolveIn(UIFrame.Around(transform));
 
-        var size = parentSize * (anchorMax - anchorMin) + sizeDelta;
-        var parentLocalMin = -parentPivotNorm * parentSize;
+    /// <summary><see cref="Resolve"/> inside the frame its parent makes, known already.</summary>
+    internal (Vector2 pivotPos, Vector2 scale, Vector2 size) ResolveIn(in UIFrame parent)
+    {
+        var size = parent.size * (anchorMax - anchorMin) + sizeDelta;
+        var parentLocalMin = -parent.pivotNorm * parent.size;
         // Rectangle corner from the anchors, then the pivot inside it (point anchors: the pivot sits at the anchor).
-        var rectMin = parentLocalMin + anchorMin * parentSize + anchoredPosition - sizeDelta * pivot;
+        var rectMin = parentLocalMin + anchorMin * parent.size + anchoredPosition - sizeDelta * pivot;
         var pos = rectMin + size * pivot;
-        var pivotPos = parentPivot + parentScale * pos;
-        var scale = parentScale * new Vector2(transform.localScale.X, transform.localScale.Y);
+        var pivotPos = parent.pivot + parent.scale * pos;
+        var scale = parent.scale * new Vector2(transform.localScale.X, transform.localScale.Y);
         return (pivotPos, scale, size);
     }
 
@@ -91,13 +77,53 @@ public sealed class UIRect : Component
         }
     }
 
-    public bool Contains(Vector2 canvasPoint)
+    public bool Contains(Vector2 canvasPoint) => Contains(canvasPoint, Resolve());
+
+    internal bool Contains(Vector2 canvasPoint, (Vector2 pivotPos, Vector2 scale, Vector2 size) resolved)
     {
-        var (min, size) = CanvasRect;
+        var (pv, sc, sz) = resolved;
+        var scaled = sz * sc;
+        var min = pv - pivot * scaled;
+        var size = scaled;
         var max = min + size;
         float x0 = MathF.Min(min.X, max.X), x1 = MathF.Max(min.X, max.X), y0 = MathF.Min(min.Y, max.Y), y1 = MathF.Max(min.Y, max.Y);
         return canvasPoint.X >= x0 && canvasPoint.X <= x1 && canvasPoint.Y >= y0 && canvasPoint.Y <= y1;
     }
+}
+
+/// <summary>What a rectangle is placed in: its parent's pivot, scale, size and normalised pivot, in canvas units.</summary>
+internal readonly struct UIFrame
+{
+    public readonly Vector2 pivot, scale, size, pivotNorm;
+
+    UIFrame(Vector2 pivot, Vector2 scale, Vector2 size, Vector2 pivotNorm)
+    {
+        this.pivot = pivot;
+        this.scale = scale;
+        this.size = size;
+        this.pivotNorm = pivotNorm;
+    }
+
+    static UIFrame Loose => new(Vector2.Zero, Vector2.One, new Vector2(1080, 1920), Vector2.Zero);
+
+    /// <summary>The frame the parent of <paramref name="t"/> makes.</summary>
+    public static UIFrame Around(Transform t) => t.Parent is Transform p ? MadeBy(p.gameObject) : Loose;
+
+    /// <summary>The frame <paramref name="o"/> makes for its children: its rectangle, else its canvas, else none.</summary>
+    public static UIFrame MadeBy(SceneObject o)
+    {
+        if (o.GetComponent<UIRect>() is UIRect r) return Of(r, r.Resolve());
+        if (o.GetComponent<Canvas>() is Canvas cv) return OfCanvas(o.transform, cv);
+        return Loose;
+    }
+
+    public static UIFrame Of(UIRect r, (Vector2 pivotPos, Vector2 scale, Vector2 size) resolved) =>
+        new(resolved.pivotPos, resolved.scale, resolved.size, r.pivot);
+
+    public static UIFrame OfCanvas(Transform t, Canvas cv) =>
+        new(Vector2.Zero, new Vector2(t.localScale.X, t.localScale.Y), cv.Size, Vector2.Zero);
+
+    public static UIFrame None => Loose;
 }
 
 public enum ImageType { Simple, Sliced }
@@ -139,9 +165,12 @@ public sealed class UIText : Component
 }
 
 /// <summary>A pressable rectangle: clicks when released over the rectangle it was pressed on.</summary>
-public sealed class UIButton : Component
+public sealed class UIButton : Component, IRegistered
 {
     public bool interactable = true;
+
+    void IRegistered.Register() => Registry.buttons.Add(this);
+    void IRegistered.Unregister() => Registry.buttons.Remove(this);
     public event Action? onClick;
 
     public void Click()
@@ -152,8 +181,11 @@ public sealed class UIButton : Component
 }
 
 /// <summary>Single-line text entry: focused by a click, typed characters and backspace edit it.</summary>
-public sealed class UIInputField : Component
+public sealed class UIInputField : Component, IRegistered
 {
+    void IRegistered.Register() => Registry.inputFields.Add(this);
+    void IRegistered.Unregister() => Registry.inputFields.Remove(this);
+
     string value = "";
     public int characterLimit;
     public UIText? textComponent;
@@ -265,8 +297,9 @@ public static class UI
 
     static void FocusOnly(UIInputField? f)
     {
-        for (int i = 0; i < World.components.Count; i++)
-            if (World.components[i] is UIInputField other && other != f) other.focused = false;
+        var fields = Registry.inputFields;
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i] != f) fields[i].focused = false;
         if (f != null && f.isActiveAndEnabled) f.focused = true;
     }
 
@@ -286,15 +319,15 @@ public static class UI
     static Component? Hit(Vector2 screen, out bool taken)
     {
         taken = false;
-        sorted.Clear();
-        sorted.AddRange(Registry.canvases);
-        sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.gameObject.CreationId.CompareTo(a.gameObject.CreationId));
+        SortCanvases();
         foreach (var c in sorted)
         {
             if (!c.isActiveAndEnabled) continue;
             if (Input.captureOrder is int order && c.sortingOrder < order) continue;
             var p = ScreenToCanvas(c, screen);
-            var hit = HitTree(c.transform, p, out bool blocked);
+            var t = c.transform;
+            if (!t.gameObject.ActiveInHierarchy) continue;
+            var hit = HitTree(t, UIFrame.Around(t), p, out bool blocked);
             if (hit != null || blocked)
             {
                 taken = true;
@@ -304,23 +337,75 @@ public static class UI
         return null;
     }
 
-    // Children are drawn after their parent, so the last child hit is on top.
-    static Component? HitTree(Transform t, Vector2 p, out bool blocked)
+    static readonly Comparison<Canvas> FrontFirst = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.gameObject.CreationId.CompareTo(a.gameObject.CreationId);
+
+    internal static bool canvasesChanged = true;
+
+    /// <summary>The canvases front first; sorted again only when one came, went or moved in the order.</summary>
+    static void SortCanvases()
+    {
+        if (canvasesChanged)
+        {
+            canvasesChanged = false;
+            sorted.Clear();
+            sorted.AddRange(Registry.canvases);
+            sorted.Sort(FrontFirst);
+            return;
+        }
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            if (FrontFirst(sorted[i - 1], sorted[i]) <= 0) continue;
+            // A canvas changed its order: sorted again from the registry's order, as when one comes.
+            sorted.Clear();
+            sorted.AddRange(Registry.canvases);
+            sorted.Sort(FrontFirst);
+            return;
+        }
+    }
+
+    // Children are drawn after their parent, so the last child hit is on top. Each rectangle is placed
+    // once, inside the frame its parent made, on the way down; t is active in the hierarchy.
+    static Component? HitTree(Transform t, in UIFrame frame, Vector2 p, out bool blocked)
     {
         blocked = false;
-        if (!t.gameObject.ActiveInHierarchy) return null;
-        for (int i = t.childCount - 1; i >= 0; i--)
+        var o = t.gameObject;
+        UIRect? rect = null;
+        UIButton? button = null;
+        UIInputField? field = null;
+        UIImage? img = null;
+        Canvas? canvas = null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var hit = HitTree(t.GetChild(i), p, out bool childBlocked);
-            if (hit != null || childBlocked) { blocked = childBlocked; return hit; }
+            var c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case UIRect r: rect ??= r; break;
+                case UIButton b: button ??= b; break;
+                case UIInputField f: field ??= f; break;
+                case UIImage im: img ??= im; break;
+                case Canvas cv: canvas ??= cv; break;
+            }
         }
-        var rect = t.gameObject.GetComponent<UIRect>();
-        if (rect == null || !rect.Contains(p)) return null;
-        var button = t.gameObject.GetComponent<UIButton>();
+        (Vector2, Vector2, Vector2) placed = default;
+        if (rect != null) placed = rect.ResolveIn(frame);
+        if (t.childCount > 0)
+        {
+            var inner = rect != null ? UIFrame.Of(rect, placed) : canvas != null ? UIFrame.OfCanvas(t, canvas) : UIFrame.None;
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i);
+                var co = child.gameObject;
+                if (!co.activeSelf || co.destroyed) continue;
+                var hit = HitTree(child, inner, p, out bool childBlocked);
+                if (hit != null || childBlocked) { blocked = childBlocked; return hit; }
+            }
+        }
+        if (rect == null || !rect.Contains(p, placed)) return null;
         if (button != null && button.isActiveAndEnabled) return button;
-        var field = t.gameObject.GetComponent<UIInputField>();
         if (field != null && field.isActiveAndEnabled) return field;
-        var img = t.gameObject.GetComponent<UIImage>();
         if (img != null && img.isActiveAndEnabled && img.raycastTarget) { blocked = true; return null; }
         return null;
     }

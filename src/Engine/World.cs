@@ -10,7 +10,16 @@ public static class World
 {
     internal static readonly List<SceneObject> objects = new(1024);
     internal static readonly List<Component> components = new(2048);
+    /// <summary>Components that may start at the next pass, in the order they came into the world.</summary>
     internal static readonly List<Component> startQueue = new(256);
+    /// <summary>Started components with a per-frame hook that were active when last looked at, in creation order.</summary>
+    internal static readonly List<Component> updateList = new(1024);
+    static readonly List<Component> startDrops = new(256);
+    static readonly List<Transform> leftParents = new(64);
+    // The lowest places in the object and component lists destroyed since they were last compacted.
+    static int firstDeadObject = int.MaxValue, firstDeadComponent = int.MaxValue;
+    static long nextOrder, nextStartKey;
+    static int startCursor = -1, updateCursor = -1;
     internal static readonly List<SceneObject> pendingDestroy = new(64);
     static readonly List<Component> destroyScratch = new(64);
     static readonly List<TemplateCopy> keptScratch = new(64);
@@ -24,6 +33,9 @@ public static class World
 
     public static int ObjectCount => objects.Count;
 
+    /// <summary>Components the frame loop has looked at since the start (a measure of a frame's work).</summary>
+    public static long Visits { get; private set; }
+
     internal static bool OverridesUpdate(Type t)
     {
         lock (updateOverrides)
@@ -36,11 +48,76 @@ public static class World
         }
     }
 
+    internal static void AddObject(SceneObject o)
+    {
+        o.worldIndex = objects.Count;
+        objects.Add(o);
+    }
+
+    internal static void ObjectDestroyed(SceneObject o)
+    {
+        if (o.worldIndex < firstDeadObject) firstDeadObject = o.worldIndex;
+    }
+
     internal static void RegisterComponent(Component c)
     {
+        c.worldIndex = components.Count;
         components.Add(c);
-        startQueue.Add(c);
+        c.order = ++nextOrder;
+        // A component taken out and dealt again before its old wait was given up keeps its old place.
+        if (!c.waitsForStart) { c.waitsForStart = true; c.startKey = ++nextStartKey; }
+        QueueStart(c);
         if (c is IRegistered r) r.Register();
+    }
+
+    /// <summary>
+    /// A component whose object became active in the hierarchy, or that was enabled there: it may now
+    /// start, or be updated again. Whatever is only inactive is neither started nor updated, and not looked at.
+    /// </summary>
+    internal static void BecameActive(Component c)
+    {
+        if (!c.started) QueueStart(c);
+        else if (c.hasUpdate) QueueUpdate(c);
+    }
+
+    static void QueueStart(Component c)
+    {
+        if (c.inStartQueue || c.started || c.destroyed) return;
+        c.inStartQueue = true;
+        int at = InsertAt(startQueue, c.startKey, static x => x.startKey);
+        startQueue.Insert(at, c);
+        // Placed before the one starting now: its turn in this pass is over, as it would be in a full list.
+        if (startCursor >= 0 && at <= startCursor) startCursor++;
+    }
+
+    static void QueueUpdate(Component c)
+    {
+        if (c.inUpdateList || !c.started || c.destroyed) return;
+        c.inUpdateList = true;
+        int at = InsertAt(updateList, c.order, static x => x.order);
+        updateList.Insert(at, c);
+        if (updateCursor >= 0 && at <= updateCursor) updateCursor++;
+    }
+
+    /// <summary>Where a key goes in a list kept in that key's order (nearly always its end).</summary>
+    static int InsertAt(List<Component> list, long key, Func<Component, long> keyOf)
+    {
+        int hi = list.Count;
+        if (hi == 0 || keyOf(list[hi - 1]) < key) return hi;
+        int lo = 0;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keyOf(list[mid]) < key) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>A component that still waited for its first frame is destroyed: its wait ends at the next pass.</summary>
+    internal static void Destroyed(Component c)
+    {
+        if (c.worldIndex < firstDeadComponent) firstDeadComponent = c.worldIndex;
+        if (c.waitsForStart && !c.inStartQueue) startDrops.Add(c);
     }
 
     internal static void PropagateActive(SceneObject obj, bool nowActive)
@@ -52,6 +129,7 @@ public static class World
         {
             var c = comps[i];
             if (c.destroyed || !c.enabled) continue;
+            if (nowActive) BecameActive(c);
             if (nowActive && !c.enabledCalled) { c.enabledCalled = true; c.OnEnable(); }
             else if (!nowActive && c.enabledCalled) { c.enabledCalled = false; c.OnDisable(); }
         }
@@ -67,35 +145,72 @@ public static class World
     /// <summary>First-frame hooks of components made since the last frame.</summary>
     internal static void RunStarts()
     {
-        // Components added during a Start run theirs in the same pass.
-        for (int i = 0; i < startQueue.Count; i++)
+        // In the order the components came into the world; those added during a Start run theirs in the
+        // same pass, as does one activated there that comes after the one starting.
+        for (startCursor = 0; startCursor < startQueue.Count; startCursor++)
         {
-            var c = startQueue[i];
+            var c = startQueue[startCursor];
+            Visits++;
             if (c.destroyed || c.started) continue;
             if (!c.enabled || !c.gameObject.ActiveInHierarchy) continue;
             c.started = true;
             c.Start();
+            if (c.hasUpdate) QueueUpdate(c);
         }
-        // Keep the ones that could not start yet (inactive) for a later frame.
+        startCursor = -1;
+        // Started and destroyed ones are done waiting; those inactive now wait aside until they are activated.
         int w = 0;
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
-            if (!c.started && !c.destroyed) startQueue[w++] = c;
+            Visits++;
+            if (c.started || c.destroyed) { c.inStartQueue = false; c.waitsForStart = false; }
+            else if (!c.enabled || !c.gameObject.ActiveInHierarchy) c.inStartQueue = false;
+            else if (w++ != i) startQueue[w - 1] = c;
         }
         startQueue.RemoveRange(w, startQueue.Count - w);
+        EndDestroyedWaits();
+    }
+
+    static void EndDestroyedWaits()
+    {
+        for (int i = 0; i < startDrops.Count; i++)
+        {
+            var c = startDrops[i];
+            if (c.destroyed && !c.inStartQueue) c.waitsForStart = false;
+        }
+        startDrops.Clear();
     }
 
     internal static void RunUpdates()
     {
-        int n = components.Count;
-        for (int i = 0; i < n && i < components.Count; i++)
+        // The started components that were active when last looked at, in creation order; one activated
+        // during the pass is updated in it if it comes after the one updating.
+        bool stale = false;
+        for (updateCursor = 0; updateCursor < updateList.Count; updateCursor++)
         {
-            var c = components[i];
-            if (!c.hasUpdate || !c.started || c.destroyed || !c.enabled) continue;
-            if (c.gameObject.destroyPending || !c.gameObject.ActiveInHierarchy) continue;
+            var c = updateList[updateCursor];
+            Visits++;
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.ActiveInHierarchy) { stale = true; continue; }
+            if (c.gameObject.destroyPending) continue;
             c.Update();
         }
+        updateCursor = -1;
+        if (stale) DropInactiveUpdates();
+    }
+
+    /// <summary>Set aside the components of the update list that are no longer active (activation brings them back).</summary>
+    static void DropInactiveUpdates()
+    {
+        int w = 0;
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var c = updateList[i];
+            Visits++;
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.ActiveInHierarchy) c.inUpdateList = false;
+            else if (w++ != i) updateList[w - 1] = c;
+        }
+        updateList.RemoveRange(w, updateList.Count - w);
     }
 
     internal static void ProcessDestroys()
@@ -121,16 +236,65 @@ public static class World
         keptScratch.Clear();
     }
 
+    /// <summary>
+    /// Detach a destroyed object from its parent; its parent's list of children drops it with the others
+    /// that leave it this frame, in one pass when the destroys are done.
+    /// </summary>
+    internal static void DetachLater(Transform t)
+    {
+        var p = t.parent;
+        if (p == null) return;
+        t.parent = null;
+        t.leavingFrom = p;
+        if (!p.childrenLeaving) { p.childrenLeaving = true; leftParents.Add(p); }
+    }
+
+    static void DropLeftChildren()
+    {
+        for (int k = 0; k < leftParents.Count; k++)
+        {
+            var p = leftParents[k];
+            p.childrenLeaving = false;
+            var ch = p.children;
+            int w = 0;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                var c = ch[i];
+                if (c.leavingFrom == p) c.leavingFrom = null;
+                else if (w++ != i) ch[w - 1] = c;
+            }
+            ch.RemoveRange(w, ch.Count - w);
+        }
+        leftParents.Clear();
+    }
+
     static void CompactObjectsAndComponents()
     {
-        int w = 0;
-        for (int i = 0; i < components.Count; i++)
-            if (!components[i].destroyed) components[w++] = components[i];
-        components.RemoveRange(w, components.Count - w);
-        w = 0;
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].destroyed) objects[w++] = objects[i];
-        objects.RemoveRange(w, objects.Count - w);
+        DropLeftChildren();
+        Registry.RemoveLeaving();
+        // A kept copy dealt again comes back later in the creation order: out of the update list first.
+        DropInactiveUpdates();
+        // Only from the first one destroyed: what comes before stays where it is.
+        int w = firstDeadComponent;
+        for (int i = firstDeadComponent; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            c.worldIndex = w;
+            components[w++] = c;
+        }
+        if (w < components.Count) components.RemoveRange(w, components.Count - w);
+        firstDeadComponent = int.MaxValue;
+        w = firstDeadObject;
+        for (int i = firstDeadObject; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed) continue;
+            o.worldIndex = w;
+            objects[w++] = o;
+        }
+        if (w < objects.Count) objects.RemoveRange(w, objects.Count - w);
+        firstDeadObject = int.MaxValue;
     }
 
     /// <summary>Room in the world's lists and the renderers' for twice what they hold now.</summary>
@@ -139,6 +303,7 @@ public static class World
         objects.EnsureCapacity(2 * objects.Count);
         components.EnsureCapacity(2 * components.Count);
         startQueue.EnsureCapacity(2 * startQueue.Count);
+        updateList.EnsureCapacity(2 * updateList.Count);
         Registry.ReserveDouble();
     }
 
@@ -148,8 +313,13 @@ public static class World
         CompactObjectsAndComponents();
         int w = 0;
         for (int i = 0; i < startQueue.Count; i++)
-            if (!startQueue[i].destroyed) startQueue[w++] = startQueue[i];
+        {
+            var c = startQueue[i];
+            if (!c.destroyed) startQueue[w++] = c;
+            else { c.inStartQueue = false; c.waitsForStart = false; }
+        }
         startQueue.RemoveRange(w, startQueue.Count - w);
+        EndDestroyedWaits();
     }
 
     static void DestroyNow(SceneObject obj)
@@ -167,11 +337,12 @@ public static class World
             c.OnDestroy();
             if (c is IRegistered r) r.Unregister();
             c.destroyed = true;
+            Destroyed(c);
         }
         Tweens.Kill(obj.transform);
         obj.destroyed = true;
-        obj.transform.parent?.children.Remove(obj.transform);
-        obj.transform.parent = null;
+        ObjectDestroyed(obj);
+        DetachLater(obj.transform);
     }
 
     /// <summary>Remove every object not kept across scene loads (runs between frames).</summary>
@@ -216,7 +387,15 @@ public static class World
     {
         objects.Clear();
         components.Clear();
+        firstDeadObject = firstDeadComponent = int.MaxValue;
+        foreach (var c in startQueue) c.inStartQueue = false;
+        foreach (var c in updateList) c.inUpdateList = false;
         startQueue.Clear();
+        updateList.Clear();
+        startDrops.Clear();
+        foreach (var p in leftParents) p.childrenLeaving = false;
+        leftParents.Clear();
+        startCursor = updateCursor = -1;
         pendingDestroy.Clear();
         keptScratch.Clear();
         Registry.Clear();

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.ShareOneHeap();
         RememberStartupMethods();
         var problem = Options.Parse(args);
         if (problem != null)
@@ -30,15 +31,11 @@ public static class Program
             return 2;
         }
         Platform.PersistentDataPath = dataDir;
-        using var folderLock = DataFolderLock.TryTake(Platform.PersistentDataPath, out var lockedBecause);
-        if (folderLock == null)
-        {
-            // Two copies writing one folder would each overwrite the other's progress: this one only reads.
-            Platform.DataReadOnly = true;
-            Log.Warning($"the data folder {Platform.PersistentDataPath} is in use by another copy of the game ({lockedBecause}); running without saving");
-        }
         if (Options.Seed is int seed) Rng.Source = new SeededRandom(seed);
         SceneManager.SceneLoaded += name => Log.Info($"scene loaded: {name}");
+        // The data folder's lock and the files the first scene reads are taken on another core while
+        // the window opens: nothing reads or writes the folder before the first scene.
+        var prepared = Task.Run(TakeDataFolder);
 
         var stats = Options.FrameStats ? new FrameStats() : null;
         var host = new RaylibHost(new HostSettings
@@ -49,6 +46,7 @@ public static class Program
             Fullscreen = Options.Fullscreen,
             FontPath = Options.Font,
             PictureFolder = Path.Combine(Resources.Root, "Sprites"),
+            FirstPicturesList = Path.Combine(AppContext.BaseDirectory, "startup.pictures"),
             ScreenshotPath = Options.Screenshot,
             ScreenshotAfter = Options.ScreenshotAfter,
             QuitAfter = Options.QuitAfter,
@@ -59,8 +57,7 @@ public static class Program
             FrameDone = stats != null ? stats.FrameDone : null,
             FirstFramePresented = ms => Console.WriteLine("first-frame-ms " + ((long)ms).ToString(CultureInfo.InvariantCulture)),
         });
-        // The files the first scene reads are read on another core while the window opens.
-        var readAhead = Task.Run(GameApp.ReadAhead);
+        using var folderLock = new HeldUntilExit(prepared);
         try
         {
             host.Open();
@@ -72,7 +69,7 @@ public static class Program
         }
         try
         {
-            readAhead.Wait();
+            folderLock.Wait();
             GameApp.Boot();
             if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);
@@ -90,6 +87,32 @@ public static class Program
             Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
                 + " private-mb " + StatusMb("RssAnon:").ToString(CultureInfo.InvariantCulture)
                 + " managed-heap-mb " + (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Lock the data folder (or run read-only when another copy holds it), then read what the first scene reads.</summary>
+    static DataFolderLock? TakeDataFolder()
+    {
+        var folderLock = DataFolderLock.TryTake(Platform.PersistentDataPath, out var lockedBecause);
+        if (folderLock == null)
+        {
+            // Two copies writing one folder would each overwrite the other's progress: this one only reads.
+            Platform.DataReadOnly = true;
+            Log.Warning($"the data folder {Platform.PersistentDataPath} is in use by another copy of the game ({lockedBecause}); running without saving");
+        }
+        GameApp.ReadAhead();
+        return folderLock;
+    }
+
+    /// <summary>The data folder's lock, taken on another core: released at exit, once it is taken, however the game ends.</summary>
+    sealed class HeldUntilExit(Task<DataFolderLock?> taking) : IDisposable
+    {
+        public void Wait() => taking.Wait();
+
+        public void Dispose()
+        {
+            try { taking.Result?.Dispose(); }
+            catch (AggregateException e) { Log.Warning($"data folder lock: {e.InnerException?.Message}"); }
         }
     }
 

@@ -62,6 +62,8 @@ public sealed class GameHost : IDisposable
         dataDir ??= Path.Combine(Path.GetTempPath(), "jl-test-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(dataDir, owns, seed);
         Platform.PersistentDataPath = dataDir;
+        // A folder of its own is removed with the host: its files need not wait for the disk.
+        Platform.SyncWrites = !owns;
         Engine.Audio.Backend = host.Audio;
         Rng.Source = host.Random;
         Screen.width = 1080;

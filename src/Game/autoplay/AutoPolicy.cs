@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Game;
 
 /// <summary>
@@ -19,32 +21,35 @@ public static class AutoPolicy
     public static (int lines, int isolated) Evaluate(bool[,] filled, ReadOnlySpan<BPoint> cells, bool[,] grid, bool[] fullRow, bool[] fullCol)
     {
         int n = filled.GetLength(0);
-        Array.Copy(filled, grid, filled.Length);
+        // The grids as their rows one after another (a bool is one byte): cell (i, j) is at i * n + j.
+        var from = MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(filled), filled.Length);
+        var g = MemoryMarshal.Cast<byte, bool>(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(grid), grid.Length));
+        MemoryMarshal.Cast<byte, bool>(from).CopyTo(g);
         Array.Clear(fullRow);
         Array.Clear(fullCol);
-        foreach (var c in cells) grid[c.x, c.y] = true;
+        foreach (var c in cells) g[c.x * n + c.y] = true;
         int lines = 0;
         for (int i = 0; i < n; i++)
         {
             bool full = true;
-            for (int j = 0; j < n && full; j++) full = grid[i, j];
+            for (int j = 0; j < n && full; j++) full = g[i * n + j];
             if (full) { fullRow[i] = true; lines++; }
         }
         for (int j = 0; j < n; j++)
         {
             bool full = true;
-            for (int i = 0; i < n && full; i++) full = grid[i, j];
+            for (int i = 0; i < n && full; i++) full = g[i * n + j];
             if (full) { fullCol[j] = true; lines++; }
         }
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
-                if (fullRow[i] || fullCol[j]) grid[i, j] = false;
+                if (fullRow[i] || fullCol[j]) g[i * n + j] = false;
         int isolated = 0;
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
             {
-                if (grid[i, j]) continue;
-                bool open = (i > 0 && !grid[i - 1, j]) || (i < n - 1 && !grid[i + 1, j]) || (j > 0 && !grid[i, j - 1]) || (j < n - 1 && !grid[i, j + 1]);
+                if (g[i * n + j]) continue;
+                bool open = (i > 0 && !g[(i - 1) * n + j]) || (i < n - 1 && !g[(i + 1) * n + j]) || (j > 0 && !g[i * n + j - 1]) || (j < n - 1 && !g[i * n + j + 1]);
                 if (!open) isolated++;
             }
         return (lines, isolated);

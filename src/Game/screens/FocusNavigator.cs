@@ -28,8 +28,6 @@ public sealed class FocusNavigator : Component
     const float Pad = 12, Thickness = 10, RowTolerance = 40;
     static readonly Color32 MarkColor = new(255, 214, 40, 255);
 
-    readonly List<UIButton> buttons = new(64);
-    readonly List<UIInputField> fields = new(8);
     readonly List<Component> targets = new(64);
     Vector3 lastMouse;
     bool mouseKnown;
@@ -228,13 +226,12 @@ public sealed class FocusNavigator : Component
     /// <summary>Every reachable button and field, in reading order (top to bottom, then left to right).</summary>
     List<Component> Collect()
     {
-        buttons.Clear();
-        fields.Clear();
         targets.Clear();
-        World.FindAll(buttons);
-        World.FindAll(fields);
-        foreach (var b in buttons) if (Reachable(b)) targets.Add(b);
-        foreach (var f in fields) if (Reachable(f)) targets.Add(f);
+        // The engine keeps the live buttons and fields as they come and go: no search of the world.
+        var buttons = Registry.buttons;
+        for (int i = 0; i < buttons.Count; i++) if (Reachable(buttons[i])) targets.Add(buttons[i]);
+        var fields = Registry.inputFields;
+        for (int i = 0; i < fields.Count; i++) if (Reachable(fields[i])) targets.Add(fields[i]);
         targets.Sort(static (a, b) =>
         {
             var pa = Centre(a);

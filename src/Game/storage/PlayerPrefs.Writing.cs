@@ -237,7 +237,7 @@ public static partial class PlayerPrefs
             using (var stream = OpenTempFile(tmp))
             {
                 stream.Write(data, 0, length);
-                if (stream is FileStream fs) fs.Flush(true);
+                if (stream is FileStream fs) fs.Flush(Platform.SyncWrites);
                 else stream.Flush();
             }
             File.Move(tmp, path, true);
