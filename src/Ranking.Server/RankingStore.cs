@@ -78,15 +78,24 @@ public sealed class RankingStore
     // around it, each range as member/score pairs, and the player's member. The best entries are
     // left out for a player ranked ARGV[5] or lower (or not on the board) when ARGV[5] is not 0:
     // the service holds that many of the best itself (see FreshTop).
-    // KEYS: scores, entries. ARGV: player id, how many above, how many around, 1 = whole top, held.
+    // ARGV[6], when not empty, is the player's member as last seen: still on the board, it is the
+    // current one (a member replaced or taken off leaves the sorted set), else it is looked up.
+    // KEYS: scores, entries. ARGV: player id, how many above, how many around, 1 = whole top, held, member seen.
     const string RankingScript = """
         local above = tonumber(ARGV[2])
         local around = tonumber(ARGV[3])
         local held = tonumber(ARGV[5])
-        local member = redis.call('HGET', KEYS[2], ARGV[1])
+        local member = false
         local rank = false
+        if ARGV[6] ~= '' then
+          rank = redis.call('ZREVRANK', KEYS[1], ARGV[6])
+          if rank then member = ARGV[6] end
+        end
+        if not rank then
+          member = redis.call('HGET', KEYS[2], ARGV[1])
+          if member then rank = redis.call('ZREVRANK', KEYS[1], member) end
+        end
         local best = '0'
-        if member then rank = redis.call('ZREVRANK', KEYS[1], member) end
         local pre = {}
         local near = {}
         local first = 0
@@ -284,10 +293,24 @@ public sealed class RankingStore
     const int KnownAtMost = 200_000;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] TokenHash, string? Name, long At)> known = new(StringComparer.Ordinal);
 
-    void Remember(string id, byte[] tokenHash, string? name, long now)
+    void Remember(string id, byte[] tokenHash, string? name, long now) => Keep(known, ref knownAdded, id, (tokenHash, name, now));
+
+    int knownAdded, membersAdded;
+
+    /// <summary>
+    /// Put a value in one of the kept-for-a-while maps, which is emptied once it has taken
+    /// <see cref="KnownAtMost"/> new keys (counted here: a map's own count takes every one of its locks).
+    /// </summary>
+    static void Keep<TKey, TValue>(System.Collections.Concurrent.ConcurrentDictionary<TKey, TValue> map, ref int added, TKey key, TValue value)
+        where TKey : notnull
     {
-        if (known.Count >= KnownAtMost) known.Clear();
-        known[id] = (tokenHash, name, now);
+        if (map.TryAdd(key, value))
+        {
+            if (Interlocked.Increment(ref added) < KnownAtMost) return;
+            Interlocked.Exchange(ref added, 0);
+            map.Clear();
+        }
+        else map[key] = value;
     }
 
     public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
@@ -378,6 +401,8 @@ public sealed class RankingStore
             [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
         if (reply.Length == 1)
         {
+            // The store says no: what this instance remembers of the player (a token since banned) is no longer to be trusted.
+            known.TryRemove(id, out _);
             if (elsewhere != null) await Settled(elsewhere);
             return null;
         }
@@ -397,6 +422,7 @@ public sealed class RankingStore
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
+        if (indexes == null) SeeMember(board, id, member);
         var db = databases[c];
         if (layouts.Next(board) is { } next)
         {
@@ -464,6 +490,15 @@ public sealed class RankingStore
         return sum;
     }
 
+    // Each player's member on a board as last seen here: a ranking reply tries it first and
+    // spares the store the look-up of the player's entry (a member no longer on the board is
+    // looked up as before). Cleared when full, like the players seen lately.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), string> membersSeen = new();
+
+    string MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : "";
+
+    void SeeMember(string board, string id, string member) => Keep(membersSeen, ref membersAdded, (board, id), member);
+
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
@@ -474,8 +509,9 @@ public sealed class RankingStore
         bool split = layout.Parts > 1;
         var held = above > 0 ? FreshTop(board) : null;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, MemberSeen(board, id)]))!;
         long rank = (long)reply[1];
+        if (rank >= 0) SeeMember(board, id, (string)reply[5]!);
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
         long best = rank >= 0 ? (long)(double)reply[0] : 0;

@@ -105,9 +105,16 @@ public sealed class RedisServerProcess : IDisposable
     public static async Task<RedisServerProcess> StartAsync(params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("ranking-redis-").FullName;
-        var server = new RedisServerProcess(FreePort(), dir, extra);
-        await server.StartAgainAsync();
-        return server;
+        for (int attempt = 1; ; attempt++)
+        {
+            var server = new RedisServerProcess(FreePort(), dir, extra);
+            await server.StartAgainAsync();
+            // A port found free may be taken by someone else before the server binds it (the
+            // probe then reached theirs): ours gives up at once, and another port is tried.
+            await Task.Delay(100);
+            if (server.process is { HasExited: false } || attempt == 5) return server;
+            server.Kill();
+        }
     }
 
     /// <summary>Start (again, on the same port and files) and wait until it answers.</summary>

@@ -117,6 +117,24 @@ public sealed class ModerationTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_ban_through_one_instance_holds_at_once_on_another_of_the_same_server()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        using var redis = await RedisServerProcess.StartAsync();
+        await using var a = await Backend.StartServiceAsync(["--redis", redis.Endpoint], o => o.OperatorToken = Operator);
+        await using var b = await Backend.StartServiceAsync(["--redis", redis.Endpoint]);
+        using var viaA = Backend.Client(a);
+        using var viaB = Backend.Client(b);
+        var cheat = await viaB.RegisterAsync("Cheat");
+        // B has just seen the player's token, and would keep it for a while.
+        Assert.Equal(HttpStatusCode.OK, (await viaB.SubmitAsync(cheat, 10)).Status);
+        using (var ban = await viaA.SendAsync(Request(HttpMethod.Put, $"/v1/admin/players/{cheat.Id}/ban", token: Operator)))
+            Assert.Equal(HttpStatusCode.OK, ban.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await viaB.SubmitAsync(cheat, 20)).Status);
+        Assert.Equal(0, (await viaB.RankingAsync(cheat.Id)).score);
+    }
+
     static (string?, long, int, string?) Row(JsonElement r) =>
         (r.GetProperty("playerId").GetString(), r.GetProperty("score").GetInt64(), r.GetProperty("status").GetInt32(), r.GetProperty("reason").GetString());
 }

@@ -33,27 +33,69 @@ public sealed class RedisCluster : IDisposable
     /// <summary>Start six nodes; <paramref name="nodeArgs"/> are added to each redis-server's (e.g. persistence settings).</summary>
     public static async Task<RedisCluster> StartAsync(params string[] nodeArgs)
     {
-        var cluster = new RedisCluster(FreePorts(6), nodeArgs);
+        for (int attempt = 1; ; attempt++)
+        {
+            var cluster = new RedisCluster(FreePorts(6), nodeArgs);
+            bool ours;
+            try
+            {
+                foreach (var port in cluster.Ports) cluster.StartNode(port);
+                // A port found free may be taken by someone else before a node binds it: then try others.
+                ours = await cluster.NodesAreOursAsync();
+            }
+            catch
+            {
+                cluster.Dispose();
+                throw;
+            }
+            if (ours) return await cluster.FormAsync();
+            cluster.Dispose();
+            if (attempt == 5) throw new InvalidOperationException("the cluster's nodes found no free ports");
+        }
+    }
+
+    /// <summary>Whether every port is answered by the node started for it (not by another process).</summary>
+    async Task<bool> NodesAreOursAsync()
+    {
+        foreach (var port in Ports)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                if (nodes[port].HasExited || DateTime.UtcNow > deadline) return false;
+                var info = Run("redis-cli", ["-p", port.ToString(), "info", "server"]);
+                if (info.Contains("process_id:"))
+                {
+                    if (!info.Contains($"process_id:{nodes[port].Id}\r")) return false;
+                    break;
+                }
+                await Task.Delay(20);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Make the six nodes one cluster and wait until it is whole; disposed if it cannot be.</summary>
+    async Task<RedisCluster> FormAsync()
+    {
         try
         {
-            foreach (var port in cluster.Ports) cluster.StartNode(port);
-            foreach (var port in cluster.Ports) await WaitForPortAsync(port);
-            var create = Run("redis-cli", ["--cluster", "create", .. cluster.Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
+            var create = Run("redis-cli", ["--cluster", "create", .. Ports.Select(p => "127.0.0.1:" + p), "--cluster-replicas", "1", "--cluster-yes"]);
             if (!create.Contains("All 16384 slots covered")) throw new InvalidOperationException("cluster not created:\n" + create);
             var deadline = DateTime.UtcNow.AddSeconds(30);
             // Up, and every master's replica caught up with it.
-            while (!cluster.Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
-                   || cluster.MasterPorts().Count != 3
-                   || !cluster.MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
+            while (!Ports.All(p => Run("redis-cli", ["-p", p.ToString(), "cluster", "info"]).Contains("cluster_state:ok"))
+                   || MasterPorts().Count != 3
+                   || !MasterPorts().All(p => Run("redis-cli", ["-p", p.ToString(), "info", "replication"]).Contains("state=online")))
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("cluster did not come up");
                 await Task.Delay(100);
             }
-            return cluster;
+            return this;
         }
         catch
         {
-            cluster.Dispose();
+            Dispose();
             throw;
         }
     }
