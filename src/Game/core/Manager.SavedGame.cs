@@ -53,6 +53,7 @@ public sealed partial class Manager
     // thread only), sized for a full board, so that no move of any game has to grow them.
     static readonly GameData savedRecord = new();
     static readonly TextBuffer savedJson = new(16 * 1024);
+    static readonly TextBuffer savedReplay = new(16 * 1024);
     static readonly TextBuffer saveLine = new(64);
 
     /// <summary>The game in progress as it stands into <see cref="savedRecord"/>, and its JSON stored under the mode's key.</summary>
@@ -63,6 +64,12 @@ public sealed partial class Manager
         savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
         DailyChallenge.StoreDraws();
+        // The game's record beside it, in the same file and the same write.
+        if (ReplayRecorder.Active)
+        {
+            ReplayRecorder.WriteSaved(savedReplay.Clear(), score);
+            PlayerPrefs.SetString(ReplayKey, savedReplay.Span);
+        }
     }
 
     public void SaveGameData()
@@ -73,6 +80,11 @@ public sealed partial class Manager
             return;
         }
         if (Data.isGameOver) return;
+        if (isEndPending && !isEnding)
+        {
+            CloseLostGame();
+            return;
+        }
         KeepBest(submit: true);
         StoreGameData();
         PlayerPrefs.Flush();
@@ -141,6 +153,7 @@ public sealed partial class Manager
 
         if (data == null)
         {
+            ReplayRecorder.Begin("new");
             Log.Info("restored none");
             DailyChallenge.Reseed();
             GameStats.instance?.Begin();
@@ -149,6 +162,7 @@ public sealed partial class Manager
         }
         else
         {
+            ReplayRecorder.Resume(PlayerPrefs.GetString(ReplayKey, ""));
             SetScore(data.score);
             DailyChallenge.ResumeDraws();
             GameStats.instance?.Resume();
