@@ -484,8 +484,10 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         bool split = layout.Parts > 1;
         var held = above > 0 ? FreshTop(board) : null;
+        string seen = MemberSeen(board, id);
+        if (!split && seen.Length > 0 && await PlainRankingAsync(tag, id, seen, above, around, held) is { } plain) return plain;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, MemberSeen(board, id)]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, seen]))!;
         long rank = (long)reply[1];
         if (rank >= 0) SeeMember(board, id, (string)reply[5]!);
         // A player on the board surely exists; only an unranked one needs the look-up.
@@ -531,6 +533,39 @@ public sealed class RankingStore
         int from = Math.Max(0, self - around);
         var window = near.GetRange(from, Math.Min(near.Count, self + around + 1) - from);
         return new LeaderBoardData(best, rank + 1, Tokens.Avatar(id), Entries(pre, 0), Entries(window, rank - (self - from)));
+    }
+
+    /// <summary>
+    /// The ranking reply of a player on a one-part board whose member this instance saw lately, from
+    /// plain commands instead of the script: the rank, then the window around it and the best above
+    /// side by side. Two round trips, but a few microseconds of Redis against the script's eighteen,
+    /// and Redis's one core is what bounds these replies. Null when the member is no longer on the
+    /// board, or the board moved between the two reads so that the window no longer holds the
+    /// player where the rank said: the script then answers from one moment.
+    /// </summary>
+    async Task<LeaderBoardData?> PlainRankingAsync(string tag, string id, string member, int above, int around,
+        List<(long Score, string Member)>? held)
+    {
+        var scores = Keys.Scores(tag);
+        if (await db.SortedSetRankAsync(scores, member, Order.Descending) is not { } rank) return null;
+        long first = Math.Max(0, rank - around);
+        bool heldAbove = held != null && rank >= held.Count;
+        long n = heldAbove ? 0 : Math.Min(above, rank);
+        var nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
+        var preRead = n > 0 ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, n - 1, Order.Descending) : null;
+        var near = await nearRead;
+        var pre = preRead != null ? await preRead : [];
+        int self = (int)(rank - first);
+        if (self >= near.Length || near[self].Element != member) return null;
+        return new LeaderBoardData((long)near[self].Score, rank + 1, Tokens.Avatar(id),
+            Entries(heldAbove ? held!.GetRange(0, above) : Pairs(pre), 0), Entries(Pairs(near), first));
+    }
+
+    static List<(long Score, string Member)> Pairs(SortedSetEntry[] entries)
+    {
+        var list = new List<(long, string)>(entries.Length);
+        foreach (var e in entries) list.Add(((long)e.Score, (string)e.Element!));
+        return list;
     }
 
     Task<LeaderBoardData?> IndexedRankingAsync(BoardIndex index, string id, int above, int around)
