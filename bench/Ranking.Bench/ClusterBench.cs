@@ -29,7 +29,7 @@ static class ClusterBench
         string url = service.Url.ToString().TrimEnd('/');
         Load.Warm(url, playersFile, threads);
         var table = new List<Load.Figures>();
-        var one = Measure(service, url, playersFile, seconds, rounds, threads, "one master");
+        var one = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "one master");
         table.AddRange(one);
 
         // Re-split into three parts while players keep submitting.
@@ -58,7 +58,7 @@ static class ClusterBench
                 $"re-split 1 -> 3 parts under load in {took.TotalSeconds:F1} s: {outcome.EntriesBefore:N0} entries before, {members:N0} after ({entries:N0} in the parts' hashes), {outcome.Copied:N0} copied; {load.Acknowledged:N0} submissions acknowledged meanwhile, {lost} of {tracked.Count} tracked players lost their best"));
         }
         Load.Warm(url, playersFile, threads);
-        var three = Measure(service, url, playersFile, seconds, rounds, threads, "three masters");
+        var three = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "three masters");
         table.AddRange(three);
 
         // A master killed under load: the one holding the first part of the board.
@@ -92,7 +92,7 @@ static class ClusterBench
         return 0;
     }
 
-    static List<Load.Figures> Measure(ServiceProcess service, string url, string playersFile, int seconds, int rounds, int threads, string what)
+    static List<Load.Figures> Measure(RedisCluster cluster, ServiceProcess service, string url, string playersFile, int seconds, int rounds, int threads, string what)
     {
         var result = new List<Load.Figures>();
         foreach (int connections in new[] { 64, 256 })
@@ -100,12 +100,24 @@ static class ClusterBench
             var runs = new Dictionary<string, List<Load.Figures>>();
             for (int round = 0; round < rounds; round++)
             {
-                Load.Add(runs, "submit", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads))));
-                Load.Add(runs, "ranking", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads))));
+                Load.Add(runs, "submit", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads)))));
+                Load.Add(runs, "ranking", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads)))));
             }
             result.Add(Load.Median(runs["submit"]));
             result.Add(Load.Median(runs["ranking"]));
         }
         return result;
+    }
+
+    /// <summary>A run with the cores each master used meanwhile: whether the masters or the client side was the bound.</summary>
+    static Load.Figures Masters(RedisCluster cluster, Func<Load.Figures> run)
+    {
+        var masters = cluster.MasterPorts();
+        var before = masters.Select(cluster.CpuTime).ToArray();
+        var wall = Stopwatch.StartNew();
+        var f = run();
+        double s = wall.Elapsed.TotalSeconds;
+        var used = masters.Select((p, i) => ((cluster.CpuTime(p) - before[i]).TotalSeconds / s).ToString("F2", CultureInfo.InvariantCulture));
+        return f with { Note = $"masters {string.Join(" / ", used)} cores; {f.Note}" };
     }
 }
