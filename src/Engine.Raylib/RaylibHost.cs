@@ -237,6 +237,7 @@ public sealed class RaylibHost
 
     int failedFrames;
     bool failed;
+    readonly FixedStepClock steps60 = new();
     const int FailedFramesBeforeGivingUp = 30;
 
     /// <summary>
@@ -280,13 +281,16 @@ public sealed class RaylibHost
 
             if (!backgrounded)
             {
+                // Input is gathered every frame; presses and releases wait in it for the next step.
                 FillInput();
-                float dt = (float)Math.Clamp(t - lastStep, 0, 0.1);
-                // Faster than real time: more game frames of the same length, nothing skipped.
-                for (int k = 0; k < settings.StepsPerFrame && !Engine.Platform.QuitRequested; k++)
-                    if (!SafeStep(dt)) { failed = true; break; }
+                // The game runs in whole steps of 1/60 s whatever the frames take, so that a game plays
+                // the same again from its record; faster than real time: more steps, nothing skipped.
+                int steps = steps60.StepsFor(Math.Clamp(t - lastStep, 0, 0.1)) * settings.StepsPerFrame;
+                for (int k = 0; k < steps && !Engine.Platform.QuitRequested; k++)
+                    if (!SafeStep(FixedStepClock.Seconds)) { failed = true; break; }
                 if (failed) break;
             }
+            else steps60.Reset();
             lastStep = t;
             if (audio is RaylibAudio ra) ra.Update();
             Platform.ShowLaterToasts();

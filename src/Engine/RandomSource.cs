@@ -22,10 +22,23 @@ public sealed class SeededRandom : IRandomSource
     public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
 }
 
-/// <summary>Random values: the game's one random source.</summary>
+/// <summary>
+/// Random values. <see cref="Source"/> decides the game (deals, special cells, the continue square);
+/// <see cref="Effects"/>, where set, draws what only looks different (fades, wobbles, interstitials),
+/// so that a game's own draws follow from its seed alone, whatever the screen showed meanwhile.
+/// </summary>
 public static class Rng
 {
     public static IRandomSource Source = new SeededRandom();
+
+    /// <summary>The looks' own source; unset, the looks draw from <see cref="Source"/>.</summary>
+    public static IRandomSource? Effects;
+
+    /// <summary>Uniform integer in [min, max) for a look, never for a rule.</summary>
+    public static int Effect(int min, int max) => (Effects ?? Source).Range(min, max);
+
+    /// <summary>Uniform float in [min, max] for a look, never for a rule.</summary>
+    public static float Effect(float min, float max) => (Effects ?? Source).Range(min, max);
 
     /// <summary>Uniform integer in [min, max).</summary>
     public static int Range(int min, int max) => Source.Range(min, max);

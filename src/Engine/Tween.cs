@@ -620,11 +620,11 @@ public sealed class ShakeRotationTween : Tween
             acc += fadeOut ? i : 1;
             times[i] = duration * acc / total;
         }
-        float theta = Rng.Range(0f, 360f);
+        float theta = Rng.Effect(0f, 360f);
         var s = strength;
         for (int i = 1; i < n; i++)
         {
-            if (i > 1) theta = theta - 180f + Rng.Range(-randomness, randomness);
+            if (i > 1) theta = theta - 180f + Rng.Effect(-randomness, randomness);
             float rad = theta * MathF.PI / 180f;
             float c = MathF.Cos(rad), sn = MathF.Sin(rad);
             // Direction in the plane of the strongest axes; a single-axis strength moves only that axis.

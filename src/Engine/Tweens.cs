@@ -15,6 +15,9 @@ public static class Tweens
     /// <summary>True while the frame loop runs; tweens made then wait for the next frame.</summary>
     internal static bool inFrame;
 
+    /// <summary>The engine is inside a frame's hooks and scheduler (not in the UI pass after them, nor between frames).</summary>
+    public static bool InFrame => inFrame;
+
     internal static T Add<T>(T t) where T : Tween
     {
         // Made between frames (set-up, tests): the next frame is the first to advance it.

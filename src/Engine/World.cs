@@ -409,6 +409,7 @@ public static class World
         Audio.Reset();
         Camera.main = null;
         Rng.Source = new SeededRandom();
+        Rng.Effects = null;
         foreach (var hook in ResetHooks) hook();
     }
 }

@@ -14,6 +14,9 @@ public static class Options
     public static bool Fullscreen;
     public static string? Font;
     public static int? Seed;
+
+    /// <summary>Folder that gets every finished game's record, one file each (proofs and benchmarks).</summary>
+    public static string? RecordGames;
     public static bool Autoplay;
     /// <summary>Games to autoplay before quitting; 0 = keep playing.</summary>
     public static int Games;
@@ -48,13 +51,14 @@ public static class Options
           --moves N                 the autoplayer places N pieces, then leaves the board still
           --frame-stats             print CPU time per frame when quitting (benchmarks)
           --every-frame             draw every frame, changed or not, without a frame cap (benchmarks)
+          --record-games DIR        write each finished game's record into DIR (proofs)
           --help                    this text
         """;
 
     /// <summary>Reset to defaults (tests parse several command lines in one process).</summary>
     public static void Reset()
     {
-        DataDir = Screenshot = Font = null;
+        DataDir = Screenshot = Font = RecordGames = null;
         ScreenshotAfter = 2;
         QuitAfter = 0;
         Width = 540;
@@ -123,6 +127,7 @@ public static class Options
                     break;
                 case "--moves": Moves = Integer(a, Value(), 0, ref error); break;
                 case "--frame-stats": FrameStats = true; break;
+                case "--record-games": RecordGames = PathValue("a folder"); break;
                 case "--every-frame": EveryFrame = true; break;
                 case "--help": case "-h": Help = true; break;
                 default: return $"unknown option {args[i]}";

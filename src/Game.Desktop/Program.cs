@@ -71,6 +71,7 @@ public static class Program
         {
             folderLock.Wait();
             GameApp.Boot();
+            RecordGames();
             if (Options.Autoplay) StartAutoplay();
             SceneManager.LoadNow(GameApp.FirstScene);
             // The desktop's way of asking a program to close (log-out, shutdown, kill): save, then quit.
@@ -82,6 +83,8 @@ public static class Program
         }
         finally
         {
+            // A game just sent reaches the service before the game goes (a few seconds at most).
+            Game.Services.SocialManager.Instance.FinishSending(TimeSpan.FromSeconds(3));
             host.Close();
             stats?.Print(Console.Out);
             Console.WriteLine("peak-working-set-mb " + PeakWorkingSetMb().ToString(CultureInfo.InvariantCulture)
@@ -158,6 +161,38 @@ public static class Program
     }
 
     /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
+    /// <summary>
+    /// Every game is recorded on a seed of its own: the ranking service's ticket when there is one,
+    /// else one of this computer's (with --seed, N, N + 1, ... for repeatable games), and a game that
+    /// makes a best goes to the service as its record. The looks draw apart from the game.
+    /// </summary>
+    static void RecordGames()
+    {
+        Rng.Effects = new SeededRandom(Options.Seed);
+        Func<long>? local = null;
+        if (Options.Seed is int first)
+        {
+            long next = first;
+            local = () => next++ & ((1L << 53) - 1);
+        }
+        ReplayRecorder.NextGame = () => Game.Services.SocialManager.Instance.NextGame(local);
+        ReplayRecorder.Finished += game => Game.Services.SocialManager.Instance.GameFinished(game);
+        if (Options.RecordGames is { } folder)
+        {
+            int n = 0;
+            ReplayRecorder.Finished += game =>
+            {
+                try
+                {
+                    Directory.CreateDirectory(folder);
+                    // The name says how the window saw the game end: over, or left for another game.
+                    File.WriteAllText(Path.Combine(folder, $"game-{++n:D4}-mode{game.Mode}-score{game.Score}-{(game.Over ? "over" : "left")}.json"), game.Text);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"game record not written to {folder}: {e.Message}"); }
+            };
+        }
+    }
+
     static void StartAutoplay()
     {
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

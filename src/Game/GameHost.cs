@@ -58,6 +58,9 @@ public sealed class GameHost : IDisposable
     public static GameHost Start(string scene = GamePlayScene.Name, int mode = 8, int seed = 1, string? dataDir = null, Action<GameHost>? prepare = null, int tutorialDone = 4)
     {
         World.Reset();
+        ReplayRecorder.Reset();
+        Manager.ReplayFeed = null;
+        Manager.OfferChoice = null;
         bool owns = dataDir == null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "jl-test-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(dataDir, owns, seed);

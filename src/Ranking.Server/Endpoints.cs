@@ -33,6 +33,7 @@ public static class Endpoints
             .WithSummary("200 when the store answers, else 503.");
         app.MapGet("/health/live", Live).Produces<Dictionary<string, string>>()
             .WithSummary("200 while the process serves requests, whatever the store does.");
+        ReplayEndpoints.Map(app);
     }
 
     internal static IResult Error(int status, string text) => Results.Json(new ErrorReply(text), WireJson.Default.ErrorReply, statusCode: status);
@@ -100,6 +101,8 @@ public static class Endpoints
         Moderation moderation, ILogger<RankingService> log)
     {
         if (!Boards.IsKnown(board)) return moderation.Refused(http, null, null, null, 404, "unknown board", Error(404, "unknown board"));
+        // Only games that re-play rank; a bare score is taken only under the test flag.
+        if (!options.BareScores) return Error(410, "scores are submitted as games: POST /v1/boards/{board}/games with the game's replay");
         var (body, bad, why) = await ReadBody(http, WireJson.Default.ScoreRequest, options);
         if (bad != null) return moderation.Refused(http, board, null, null, StatusOf(bad), why!, bad);
         // Where the store can check the token in the same call, a good submission is that one call;

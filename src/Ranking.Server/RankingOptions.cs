@@ -46,6 +46,24 @@ public sealed class RankingOptions
     /// <summary>Largest request body in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>Largest submitted game (its record) in bytes.</summary>
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>How long a game ticket is kept: a game submitted later than this is refused.</summary>
+    public int TicketSeconds { get; set; } = 7 * 24 * 3600;
+
+    /// <summary>Verifier workers the service starts for itself (0: they run elsewhere).</summary>
+    public int Verifiers { get; set; } = 1;
+
+    /// <summary>The verifier's program (Ranking.Verifier.dll); unset, it is looked for beside the service and in the source tree.</summary>
+    public string? VerifierPath { get; set; }
+
+    /// <summary>
+    /// Test flag: also take bare scores (<c>POST /v1/boards/{board}/scores</c>), ranked unverified.
+    /// Off, that route answers 410 and only re-played games rank.
+    /// </summary>
+    public bool BareScores { get; set; }
+
     /// <summary>How long a Redis call may take before the request answers 503.</summary>
     public int StoreTimeoutMs { get; set; } = 2000;
 
@@ -84,6 +102,8 @@ public sealed class RankingOptions
         options.Redis = config["redis"] ?? config["RANKING_REDIS"] ?? options.Redis;
         options.DataDir = config["data-dir"] ?? config["RANKING_DATA_DIR"] ?? options.DataDir;
         if (bool.TryParse(config["in-memory"], out bool inMemory)) options.InMemory = inMemory;
+        if (config["workers-elsewhere"] is { } elsewhere && (elsewhere.Length == 0 || bool.TryParse(elsewhere, out bool e) && e)) options.Verifiers = 0;
+        if (int.TryParse(config["verifiers"], out int verifiers) && verifiers >= 0) options.Verifiers = verifiers;
         if (options.Redis is { Length: 0 }) options.Redis = null;
         return options;
     }

@@ -26,6 +26,8 @@ public sealed class RankingService : IAsyncDisposable
 
     public EmbeddedRedis? Embedded => embedded;
 
+    VerifierProcesses? verifiers;
+
     /// <summary>The first address Kestrel listens on, e.g. http://127.0.0.1:5080.</summary>
     public Uri Address => new(App.Urls.First());
 
@@ -94,12 +96,15 @@ public sealed class RankingService : IAsyncDisposable
         builder.Services.AddSingleton(layouts);
         if (embedded != null)
         {
-            builder.Services.AddSingleton(await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts));
+            var indexes = await BoardIndexes.LoadAsync(redis.GetDatabase(), layouts);
+            builder.Services.AddSingleton(indexes);
+            builder.Services.AddSingleton(new RankedNotes(redis, layouts, indexes));
             // The boards' indexes are millions of small objects: keep full collections in the background.
             System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         }
         if (embedded is { DataDir: not null } && options.Durable) builder.Services.AddSingleton(new LogCommitter(redis));
         builder.Services.AddSingleton<RankingStore>();
+        builder.Services.AddSingleton<ReplayQueueHolder>();
         builder.Services.AddSingleton<StoreGate>();
         builder.Services.AddSingleton<PlayerDirectory>();
         builder.Services.AddSingleton<Moderation>();
@@ -142,6 +147,8 @@ public sealed class RankingService : IAsyncDisposable
         // The embedded store is this process's own: nobody else re-splits its boards.
         if (embedded == null) _ = layouts.WatchAsync(log, app.Lifetime.ApplicationStopping);
         var service = new RankingService(app, embedded) { RedisEndpoint = endpoint };
+        if (app.Services.GetService<RankedNotes>() is { } notes) _ = notes.RunAsync(log, app.Lifetime.ApplicationStopping);
+        service.verifiers = VerifierProcesses.Start(options, endpoint, log, commitLog: embedded is { DataDir: not null } && options.Durable);
         if (!app.Services.GetRequiredService<Moderation>().Enabled) log.LogInformation("moderation is off: no operator token is set");
         // The store's address as configured, less its password.
         log.LogInformation("ranking service on {Urls}, store {Store} at {Endpoint}{Persistence}", string.Join(' ', app.Urls),
@@ -155,8 +162,8 @@ public sealed class RankingService : IAsyncDisposable
     {
         var list = new List<string>(args);
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is "--in-memory" && (i + 1 == list.Count || list[i + 1].StartsWith("--", StringComparison.Ordinal)))
-                list[i] = "--in-memory=true";
+            if (list[i] is "--in-memory" or "--workers-elsewhere" && (i + 1 == list.Count || list[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                list[i] += "=true";
         return list.ToArray();
     }
 
@@ -223,6 +230,7 @@ public sealed class RankingService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        verifiers?.Dispose();
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
         var pool = App.Services.GetRequiredService<StoreConnections>().More;
         var metrics = App.Services.GetRequiredService<RankingMetrics>();

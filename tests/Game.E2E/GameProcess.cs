@@ -158,7 +158,8 @@ public sealed class GameProcess : IDisposable
         while (sw.Elapsed < timeout)
         {
             if (process.HasExited) throw new InvalidOperationException("the game ended before its window appeared\n" + Transcript);
-            var (code, output) = Xdotool(TimeSpan.FromSeconds(5), "search", "--onlyvisible", "--pid", process.Id.ToString(), "--name", "^" + Regex.Escape(WindowTitle) + "$");
+            // --all: this process's window of that name, not any window of that name (xdotool's default is either).
+            var (code, output) = Xdotool(TimeSpan.FromSeconds(5), "search", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", "^" + Regex.Escape(WindowTitle) + "$");
             if (code == 0)
             {
                 var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
@@ -170,6 +171,15 @@ public sealed class GameProcess : IDisposable
     }
 
     string Window => WindowId ?? throw new InvalidOperationException("call WaitForWindow first");
+
+    /// <summary>
+    /// Give this window the keyboard focus. Without a window manager a click does not move it, and
+    /// the game takes presses only in the window that has it (the newest window, until told otherwise).
+    /// </summary>
+    public void Focus() => Run("windowfocus", "--sync", Window);
+
+    /// <summary>Place the window's top-left corner at screen pixels (windows side by side on one display).</summary>
+    public void MoveWindow(int x, int y) => Run("windowmove", "--sync", Window, x.ToString(), y.ToString());
 
     /// <summary>Move the pointer to window pixels (origin top-left).</summary>
     public void MoveTo(float x, float y) =>
@@ -254,6 +264,23 @@ public sealed class GameProcess : IDisposable
     {
         float k = Height / (2 * orthographicSize);
         return new Vector2(Width / 2f + world.X * k, Height / 2f - world.Y * k);
+    }
+
+    /// <summary>
+    /// On the menu, press a mode's button until the game opens (the buttons answer only once the
+    /// menu's intro has played); fails with a screenshot when it does not.
+    /// </summary>
+    public void EnterMode(Vector2 button, TimeSpan timeout)
+    {
+        Assert.True(WaitForScene("Menu", timeout), Transcript);
+        Thread.Sleep(2500);
+        bool reached = false;
+        for (int attempt = 0; attempt < 3 && !reached; attempt++)
+        {
+            ClickCanvas(button);
+            reached = WaitForScene("GamePlay", TimeSpan.FromSeconds(8));
+        }
+        if (!reached) Assert.Fail("the mode button did not open the game; " + KeepScreenshot("mode") + "\n" + Transcript);
     }
 
     public void ClickCanvas(Vector2 canvas)

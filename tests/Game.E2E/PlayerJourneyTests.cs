@@ -41,16 +41,7 @@ public class PlayerJourneyTests
     /// <summary>From the menu into a mode, past the intro, with the first tray dealt.</summary>
     internal static void EnterMode(GameProcess game, Vector2 button)
     {
-        Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
-        // Mode buttons answer only once the menu's intro has played.
-        Thread.Sleep(2500);
-        bool reached = false;
-        for (int attempt = 0; attempt < 3 && !reached; attempt++)
-        {
-            game.ClickCanvas(button);
-            reached = game.WaitForScene("GamePlay", TimeSpan.FromSeconds(8));
-        }
-        Assert.True(reached, "the mode button did not open the game; " + game.KeepScreenshot("mode") + "\n" + game.Transcript);
+        game.EnterMode(button, Long);
         // The intro: the board and tray slide in and the first pieces are dealt after 2.2–2.4 s.
         Thread.Sleep(3500);
     }
@@ -171,16 +162,40 @@ public class PlayerJourneyTests
 
     [WindowTheory]
     [MemberData(nameof(Modes))]
-    public void An_autoplayed_game_runs_to_its_end_and_its_best_is_stored(int mode, string bestKey)
+    public void An_autoplayed_game_runs_to_its_end_its_best_is_stored_and_its_record_plays_it_again_headless(int mode, string bestKey)
     {
-        using var game = GameProcess.Start("--autoplay", "--mode", mode.ToString(), "--games", "1", "--speed", "8", "--seed", "3");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(240)) == 0, "the autoplayed game did not end\n" + game.Transcript);
-        var summary = game.StdoutLines.FirstOrDefault(l => l.StartsWith("game 1 mode " + mode + " ", StringComparison.Ordinal));
-        Assert.True(summary != null, "no summary line\n" + game.Transcript);
-        var m = Regex.Match(summary!, @"score (\d+) moves (\d+)");
-        Assert.True(m.Success && int.Parse(m.Groups[1].Value) > 0 && int.Parse(m.Groups[2].Value) > 0, summary);
-        var best = Regex.Match(PrefsText(game.DataDir), Regex.Escape(bestKey) + @" : (\d+) : System\.Int32");
-        Assert.True(best.Success && int.Parse(best.Groups[1].Value) >= int.Parse(m.Groups[1].Value),
-            $"best not stored under {bestKey}: {PrefsText(game.DataDir)}\n{summary}");
+        var records = GameProcess.NewTempDir("jl-e2e-records");
+        try
+        {
+            // Two games in one window: the second starts from the first's end dialog ("again").
+            using var game = GameProcess.Start("--autoplay", "--mode", mode.ToString(), "--games", "2", "--speed", "16", "--seed", "3", "--record-games", records);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(240)) == 0, "the autoplayed games did not end\n" + game.Transcript);
+            var scores = new List<int>();
+            for (int k = 1; k <= 2; k++)
+            {
+                var summary = game.StdoutLines.FirstOrDefault(l => l.StartsWith($"game {k} mode {mode} ", StringComparison.Ordinal));
+                Assert.True(summary != null, "no summary line\n" + game.Transcript);
+                var m = Regex.Match(summary!, @"score (\d+) moves (\d+)");
+                Assert.True(m.Success && int.Parse(m.Groups[1].Value) > 0 && int.Parse(m.Groups[2].Value) > 0, summary);
+                scores.Add(int.Parse(m.Groups[1].Value));
+            }
+            var best = Regex.Match(PrefsText(game.DataDir), Regex.Escape(bestKey) + @" : (\d+) : System\.Int32");
+            Assert.True(best.Success && int.Parse(best.Groups[1].Value) >= scores.Max(),
+                $"best not stored under {bestKey}: {PrefsText(game.DataDir)}\n{string.Join(", ", scores)}");
+
+            // What the window played, the verifier's code plays again headless: the same score, and over.
+            var files = Directory.GetFiles(records, "*.json").Order().ToArray();
+            Assert.Equal(2, files.Length);
+            for (int k = 0; k < files.Length; k++)
+            {
+                var verdict = ReplayCheck.Run(File.ReadAllText(files[k]));
+                Assert.True(verdict.Valid, $"{Path.GetFileName(files[k])}: {verdict.Reason}");
+                Assert.Equal((scores[k], true), (verdict.Score, verdict.Over));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(records, true); } catch (IOException) { }
+        }
     }
 }

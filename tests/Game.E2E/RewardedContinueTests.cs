@@ -106,15 +106,7 @@ public class RewardedContinueTests
         {
             using var game = GameProcess.Start("--data-dir", data, "--width", Width.ToString(), "--height", Height.ToString(), "--quit-after", "90");
             game.WaitForWindow(Long);
-            Assert.True(game.WaitForScene("Menu", Long), game.Transcript);
-            Thread.Sleep(2500);
-            bool reached = false;
-            for (int attempt = 0; attempt < 3 && !reached; attempt++)
-            {
-                game.ClickCanvas(ButtonTime);
-                reached = game.WaitForScene("GamePlay", TimeSpan.FromSeconds(8));
-            }
-            Assert.True(reached, "time mode did not open; " + game.KeepScreenshot("mode") + "\n" + game.Transcript);
+            game.EnterMode(ButtonTime, Long);
 
             // The saved game comes back 2.2 s in with 2 s on the clock, which ticks 2 s after that:
             // look at the clock, then place the single square, the only piece that fits.

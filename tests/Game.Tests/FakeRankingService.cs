@@ -33,6 +33,10 @@ public sealed class FakeRankingService : IDisposable
     public volatile int DelayMs;
     /// <summary>Writes answer 503 while set (the store is down).</summary>
     public volatile bool StoreDown;
+    /// <summary>Submitted games stay pending while set (the verifiers are busy); else each is ranked as submitted.</summary>
+    public volatile bool HoldVerdicts;
+    // submission -> (board, player, score)
+    readonly Dictionary<string, (string board, string player, long score)> games = new();
 
     public static readonly string[] Boards =
         { "leaderboard_classic_10x10_mode", "leaderboard_classic_8x8_mode", "leaderboard_time_mode", "leaderboard_bomb_mode" };
@@ -188,6 +192,16 @@ public sealed class FakeRankingService : IDisposable
                     if (!board.TryGetValue(p.id, out var e) || e.best < score) board[p.id] = (score, ++order);
                     return (200, JsonSerializer.Serialize(new { best = board[p.id].best, rank = Rank(board, p.id) }));
                 }
+                if (method == "POST" && parts[3] == "games")
+                {
+                    var p = Authorised(auth);
+                    if (p == null) return (401, Error("unauthorised"));
+                    var o = JsonNode.Parse(body)!.AsObject();
+                    if ((string?)o["playerId"] != p.id) return (403, Error("forbidden"));
+                    var sub = Guid.NewGuid().ToString("N");
+                    games[sub] = (parts[2], p.id, (long)o["score"]!);
+                    return (202, JsonSerializer.Serialize(new { submission = sub, status = "pending", outcome = "/v1/submissions/" + sub }));
+                }
                 if (method == "GET" && parts[3] == "ranking")
                 {
                     var id = query["player"] ?? "";
@@ -218,6 +232,14 @@ public sealed class FakeRankingService : IDisposable
                         entries.Add(new JsonObject { ["rank"] = i + 1, ["name"] = players[sorted[i].Key].name, ["score"] = sorted[i].Value.best });
                     return (200, new JsonObject { ["board"] = parts[2], ["entries"] = entries }.ToJsonString());
                 }
+            }
+            if (method == "GET" && parts.Length == 3 && parts[0] == "v1" && parts[1] == "submissions")
+            {
+                if (!games.TryGetValue(parts[2], out var g)) return (404, Error("unknown submission"));
+                if (HoldVerdicts) return (200, JsonSerializer.Serialize(new { submission = parts[2], status = "pending" }));
+                var board = boards[g.board];
+                if (!board.TryGetValue(g.player, out var e) || e.best < g.score) board[g.player] = (g.score, ++order);
+                return (200, JsonSerializer.Serialize(new { submission = parts[2], status = "verified", best = board[g.player].best, rank = Rank(board, g.player) }));
             }
             if (method == "GET" && path == "/health") return (200, "{\"status\":\"ok\"}");
             return (404, Error("not found"));

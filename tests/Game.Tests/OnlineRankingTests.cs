@@ -33,6 +33,8 @@ public sealed class OnlineRankingTests : IDisposable
         {
             File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName),
                 "{\"rankingUrl\": \"" + service.Url + "\", \"rankingTimeoutSeconds\": " + timeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+            // These tests follow bests as plain numbers (the kit's test flag); games as replays have tests of their own.
+            SocialManager.Instance.BareScoresForTests = true;
             prepare?.Invoke(h);
             Utilities.PlayerPrefs.Flush();
         });
@@ -55,13 +57,15 @@ public sealed class OnlineRankingTests : IDisposable
     /// <summary>Signed in, the stored bests submitted, and the game's answer to the sign-in gone by.</summary>
     void SignedInAndSettled(GameHost game)
     {
-        Assert.True(Until(game, () => SocialManager.Instance.IsSignedIn && SocialManager.Instance.SubmissionsInFlight == 0));
+        // Settled: the stored bests and the tickets for the next games answered.
+        Assert.True(Until(game, () => SocialManager.Instance.IsSignedIn && SocialManager.Instance.SubmissionsInFlight == 0 && SocialManager.Instance.TicketsInFlight == 0));
         game.Seconds(0.5f);
     }
 
     static bool Loading => LeaderBoard.instance.loadingObject.ActiveSelf;
     static bool PanelOpen => LeaderBoard.instance.Frame.gameObject.ActiveSelf;
     static bool NoticeOpen => LeaderBoard.instance.noti.gameObject.ActiveSelf;
+    static bool Verifying => LeaderBoard.instance.verifyingText!.ActiveSelf;
 
     static void Bests(int classic10, int classic8 = 0)
     {
@@ -90,7 +94,8 @@ public sealed class OnlineRankingTests : IDisposable
             game.Seconds(0.3f);
             Assert.Null(service.BestOf(GPGSIds.leaderboard_bomb_mode, id));
             Assert.Null(service.BestOf(GPGSIds.leaderboard_time_mode, id));
-            Assert.Equal(2, service.Count("POST /v1/boards/"));
+            // Two scores (the kit's tickets for the next games are asked for on the same boards' routes).
+            Assert.Equal(2, service.Requests.Count(r => r.StartsWith("POST /v1/boards/", StringComparison.Ordinal) && r.Contains("/scores", StringComparison.Ordinal)));
             Assert.Equal("Alice", service.NameOf(id));
             // The silent sign-in opened nothing.
             game.Seconds(0.5f);
@@ -198,6 +203,34 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.True(Until(game, () => PanelOpen));
         Assert.Equal(("#1", "250"), (LeaderBoard.instance.hiScores[^1].txtStt!.text, LeaderBoard.instance.hiScores[^1].txtScore.text));
         Assert.InRange(slowestFrameMs, 0, 1000);
+    }
+
+    [Fact]
+    public void A_panel_opened_before_the_sign_in_says_verifying_while_the_game_the_sign_in_sent_is_verified()
+    {
+        // A game kept from a session without the service: the sign-in sends it.
+        var folder = Folder();
+        Directory.CreateDirectory(Path.Combine(folder, "games-to-send"));
+        File.WriteAllText(Path.Combine(folder, "games-to-send", "local-1.json"),
+            "{\"board\":\"leaderboard_classic_10x10_mode\",\"gameId\":null,\"score\":120,\"replay\":\"{}\"}");
+        service.HoldVerdicts = true;
+        service.DelayMs = 3000;
+        using var game = Start(folder, timeout: 10f);
+        game.Seconds(2.6f);
+        Assert.False(SocialManager.Instance.IsSignedIn);
+        service.DelayMs = 0;
+        game.Click(ScreenTest.RectOf("ButtonRank"));
+        Assert.True(Loading);
+        Assert.False(Verifying);
+
+        Assert.True(Until(game, () => service.Count("POST /v1/boards/leaderboard_classic_10x10_mode/games") == 1 && Verifying));
+        game.Seconds(1.5f);
+        Assert.True(Loading && Verifying && !PanelOpen);
+
+        service.HoldVerdicts = false;
+        Assert.True(Until(game, () => PanelOpen));
+        Assert.False(Loading || Verifying);
+        Assert.Equal("120", LeaderBoard.instance.hiScores[^1].txtScore.text);
     }
 
     [Fact]

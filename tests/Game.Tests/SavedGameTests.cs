@@ -273,6 +273,10 @@ public class SavedGameTests
                     var record = m.BuildGameData(true);
                     last = JsonSerializer.Serialize(record, Indented);
                     PlayerPrefs.SetString(Data.KEY_GAME_DATA, last);
+                    // Newer saves keep the game's record beside it, under a key of its own.
+                    var replay = new TextBuffer(4096);
+                    ReplayRecorder.WriteSaved(replay, m.score);
+                    PlayerPrefs.SetString(Data.KEY_GAME_DATA + "Replay", replay.ToString());
                     PlayerPrefs.Flush();
                     var before = SavedFile();
 

@@ -36,6 +36,9 @@ public abstract class Backend : IAsyncLifetime
         {
             o.PerAddressPermits = 100_000;
             o.PerPlayerPermits = 10_000;
+            // These tests drive the bare-score route; the verified games have tests of their own.
+            o.BareScores = true;
+            o.Verifiers = 0;
             o.RegistrationsPerAddress = 100_000;
             adjust?.Invoke(o);
         }, logging);

@@ -63,12 +63,15 @@ public sealed class AdMobController : Component
 
     void OnRewardedAdCompleted(string network, string adname, double value)
     {
-        BackFromRewardedAd();
         var manager = Manager.instance;
-        if (!manager.Exists()) return;
-        // The clock that the offer held resumes now that the continue is bought.
-        if (Data.idTypeGame == Data.MODE_TIME && !manager.IsEnding && TimeCount.instance.Exists()) TimeCount.instance.PauseTime(false);
-        manager.SaveMeEat();
+        if (!manager.Exists())
+        {
+            BackFromRewardedAd();
+            return;
+        }
+        // The game's time runs again where the continue is taken, at the top of the controller's next
+        // update: the moment a record of the game can name (a rocket in flight waits until then too).
+        manager.ContinueBought();
     }
 
     void OnRewardedAdSkiped(string network) => EndAfterRefusal();
@@ -90,7 +93,7 @@ public sealed class AdMobController : Component
     /// close is the return from the ad, so the "watched a video" mark has done its job here; left
     /// set, it would swallow the interstitial of some later, unrelated return to the window.
     /// </summary>
-    static void BackFromRewardedAd()
+    public static void BackFromRewardedAd()
     {
         Tweens.PlayAll();
         Data.isViewVideo = false;
@@ -113,7 +116,7 @@ public sealed class AdMobController : Component
             Data.isAllowShowVideo = true;
             return false;
         }
-        int r = Rng.Range(0, 1000);
+        int r = Rng.Effect(0, 1000);
         if (r % 100 >= 50) return false;
         var ads = instance;
         if (ads.Exists()) ads.ShowInterstitial();

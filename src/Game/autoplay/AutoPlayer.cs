@@ -57,6 +57,8 @@ public sealed class AutoPlayer : Component
         SingleInstance.Claim(ref instance, this, keepAcrossScenes: true);
     }
 
+    float menuSince = -1;
+
     /// <summary>Store a player who has done the tutorial and seen both tips, so that every mode starts at once.</summary>
     public static void StoreVeteran()
     {
@@ -88,7 +90,13 @@ public sealed class AutoPlayer : Component
         if (releaseIn > Hair && !Waiting(ref releaseIn)) Input.SetMouse(releaseAt, false);
         Waiting(ref clickCooldown);
         if (finished) return;
-        if (SceneManager.ActiveScene == MenuScene.Name) { StartModeFromMenu(); return; }
+        if (SceneManager.ActiveScene == MenuScene.Name)
+        {
+            if (menuSince < 0) menuSince = Time.realtimeSinceStartup;
+            StartModeFromMenu();
+            return;
+        }
+        menuSince = -1;
         var m = Manager.instance;
         if (m == null || !m.IsAlive) return;
         if (phase != Phase.Idle) { Drive(m); return; }
@@ -100,10 +108,16 @@ public sealed class AutoPlayer : Component
         TryStartMove(m);
     }
 
+    /// <summary>Real seconds the autoplayer waits on the menu for the ranking service's ticket, when online.</summary>
+    public const float TicketWait = 10f;
+
     void StartModeFromMenu()
     {
         // The mode is chosen the way the menu does; the tutorial is played like any other game.
         if (SceneManager.HasPending) return;
+        // Online, the game is played on the service's ticket (a game without one ranks on no board).
+        var kit = Services.SocialManager.Instance;
+        if (kit.Online && !kit.HasTicketFor(kit.Settings.LeaderboardId(mode)) && Time.realtimeSinceStartup < menuSince + TicketWait) return;
         // The menu opens the other modes only after the tutorial; the autoplayer is a tool and goes
         // straight in (without storing anything). In 10 × 10 it plays the tutorial when it is due.
         if (mode != 10 && Data.countHelp < 4) Data.countHelp = 4;

@@ -213,6 +213,27 @@ public sealed class Block : Component
         bPointFirst.x = Mathx.RoundToInt((a.Y - Data.B_BOT) / Data.DISTANCE_BLOCK);
         bPointFirst.y = Mathx.RoundToInt((a.X - Data.B_LEFT) / Data.DISTANCE_BLOCK);
         bPointFirst.status = 1;
+        PreviewAnchor();
+    }
+
+    /// <summary>
+    /// A re-played move: the piece released with its first square on cell (i, j), exactly as a drag that
+    /// ended there leaves it (the same preview, then the same release).
+    /// </summary>
+    public void DropOn(int i, int j)
+    {
+        bPointFirst.x = i;
+        bPointFirst.y = j;
+        bPointFirst.status = 1;
+        // Built afresh, as a drag from the tray does on its way to the cell.
+        bPointFirstCurent.x = bPointFirstCurent.y = int.MinValue;
+        PreviewAnchor();
+        Up();
+    }
+
+    /// <summary>The landing preview for the anchor cell in <see cref="bPointFirst"/>, when it has moved to another cell.</summary>
+    void PreviewAnchor()
+    {
         if (bPointFirst.x == bPointFirstCurent.x && bPointFirst.y == bPointFirstCurent.y) return;
 
         var board = Cells.instance;
@@ -274,6 +295,7 @@ public sealed class Block : Component
 
         var board = Cells.instance;
         var manager = Manager.instance;
+        ReplayRecorder.Placed(idPosInBot, bPointFirst.x, bPointFirst.y, id);
         SoundManager.PlaySound("move", 0.8f);
         PoolsCellShadown.instance?.ResetSuggest();
         board?.ResetUnique();

@@ -70,8 +70,8 @@ public sealed class Bomb : Component
     {
         isShake = true;
         shake.Kill();
-        float up = Rng.Range(0.05f, 0.08f);
-        float time = Rng.Range(0.5f, 0.8f);
+        float up = Rng.Effect(0.05f, 0.08f);
+        float time = Rng.Effect(0.5f, 0.8f);
         shake = transform.LocalMoveY(localPos.Y + up, time).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
     }
 

@@ -93,7 +93,7 @@ public sealed class Cell : Component
                 else if (Data.idTypeGame == Data.MODE_TIME) end.SetSprite(res.spriteCellTime);
             }
         }
-        float fade = Rng.Range(1.0f, 6.0f);
+        float fade = Rng.Effect(1.0f, 6.0f);
         sprFront.ColorTo(Color32.Clear, fade).SetDelay(delta);
     }
 

@@ -68,7 +68,7 @@ public static class Data
         if (namePlayer.Length == 0)
         {
             // 100 ... 1999, both ends included.
-            namePlayer = "Player" + Rng.Range(100, 2000).ToString(CultureInfo.InvariantCulture);
+            namePlayer = "Player" + Rng.Effect(100, 2000).ToString(CultureInfo.InvariantCulture);
             PlatformPrefs.SetString(KEY_NAME_PLAYER, namePlayer);
             PlatformPrefs.Save();
         }

@@ -22,14 +22,47 @@ public sealed partial class Manager
     /// <summary>The game has ended or its end is on the way; the continue test has nothing to decide.</summary>
     public bool IsEnding => isEnding || isEndPending;
 
+    /// <summary>
+    /// The game is saved (left, closed or put away) in the second between an explosion or the
+    /// clock's end and the end itself. It is lost already: nothing is kept to go on with, its best
+    /// is kept and its record ends here, as the game's end would close it. The end itself (banner,
+    /// dialog) still follows if the scene stays.
+    /// </summary>
+    void CloseLostGame()
+    {
+        ReplayRecorder.End(score, over: true);
+        KeepBest(submit: true);
+        PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
+        PlayerPrefs.Flush();
+        Log.Info("saved game removed: the game was left as it ended");
+    }
+
+    /// <summary>A re-play's end mark that came while the game's end was on the way: the player's game was saved there.</summary>
+    public bool CloseLostGameAtEndMark()
+    {
+        if (!isEndPending || isEnding || !ReplayRecorder.Active) return false;
+        CloseLostGame();
+        return true;
+    }
+
     public void GameOverFunction()
     {
+        // An end asked for by a game whose scene has gone (its delayed call outlived it) ends nothing.
+        if (!IsAlive) return;
         if (isEnding)
         {
             Log.Info("game already ending; second end request ignored");
             return;
         }
         isEnding = true;
+        if (offerOpen)
+        {
+            offerOpen = false;
+            ReplayRecorder.Mark('d');
+        }
+        adShowing = false;
+        ReplayRecorder.End(score, over: true);
 
         if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.PauseTime(true);
         SoundManager.PlaySound("over", 0.6f);
@@ -38,6 +71,7 @@ public sealed partial class Manager
         GameOver.instance?.ResetScore();
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
         PlayerPrefs.Flush();
         Log.Info("saved game removed: game over");
         Cells.instance?.GameOverEffect();
@@ -131,9 +165,11 @@ public sealed partial class Manager
         Data.isGameOver = false;
         isEnding = false;
         isEndPending = false;
+        offerOpen = false;
         // A best reached in the abandoned game is kept and submitted, not reset with the score.
         KeepBest(submit: true);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        PlayerPrefs.DeleteKey(ReplayKey);
         PlayerPrefs.Flush();
         bool had = Cells.instance != null && Cells.instance.EatCells();
         ResetGame(!had);
@@ -144,6 +180,7 @@ public sealed partial class Manager
     {
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
         ResetBlock();
+        ReplayRecorder.Begin("restart", score, !isNow);
         SpawBlock(3);
         // This is the game now, also when the restart comes before the intro's loading.
         isGameLoaded = true;
@@ -194,6 +231,7 @@ public sealed partial class Manager
 
     public void ResetStart()
     {
+        ReplayRecorder.Begin("again");
         isEnding = false;
         isEndPending = false;
         countSaveMe = 0;
@@ -241,6 +279,6 @@ public sealed partial class Manager
             Data.isAllowShowVideo = true;
             return;
         }
-        if (Rng.Range(0, 1000) % 100 < 50) AdMobController.instance?.ShowInterstitial();
+        if (Rng.Effect(0, 1000) % 100 < 50) AdMobController.instance?.ShowInterstitial();
     }
 }

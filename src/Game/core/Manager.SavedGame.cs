@@ -53,6 +53,7 @@ public sealed partial class Manager
     // thread only), sized for a full board, so that no move of any game has to grow them.
     static readonly GameData savedRecord = new();
     static readonly TextBuffer savedJson = new(16 * 1024);
+    static readonly TextBuffer savedReplay = new(16 * 1024);
     static readonly TextBuffer saveLine = new(64);
 
     /// <summary>The game in progress as it stands into <see cref="savedRecord"/>, and its JSON stored under the mode's key.</summary>
@@ -62,6 +63,12 @@ public sealed partial class Manager
         FillGameData(savedRecord, true);
         savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
+        // The game's record beside it, in the same file and the same write.
+        if (ReplayRecorder.Active)
+        {
+            ReplayRecorder.WriteSaved(savedReplay.Clear(), score);
+            PlayerPrefs.SetString(ReplayKey, savedReplay.Span);
+        }
     }
 
     public void SaveGameData()
@@ -72,6 +79,11 @@ public sealed partial class Manager
             return;
         }
         if (Data.isGameOver) return;
+        if (isEndPending && !isEnding)
+        {
+            CloseLostGame();
+            return;
+        }
         KeepBest(submit: true);
         StoreGameData();
         PlayerPrefs.Flush();
@@ -139,12 +151,14 @@ public sealed partial class Manager
 
         if (data == null)
         {
+            ReplayRecorder.Begin("new");
             Log.Info("restored none");
             SpawBlock(3);
             if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
         }
         else
         {
+            ReplayRecorder.Resume(PlayerPrefs.GetString(ReplayKey, ""));
             SetScore(data.score);
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);

@@ -100,6 +100,7 @@ public sealed partial class Manager : Component
         }
         else
         {
+            ReplayRecorder.Begin("new");
             ReadFile();
             SetGuilHand(true);
         }
@@ -152,6 +153,9 @@ public sealed partial class Manager : Component
 
     public override void Update()
     {
+        // A game watched again takes its player's events here, where a player's own touch is read.
+        ReplayFeed?.Invoke();
+        if (continueBought) ApplyBoughtContinue();
         if (Input.GetKeyDown(Key.Escape)) BackKey();
         HandleTouch();
         if (isTipDue) OpenTipWhenFree();
@@ -353,10 +357,12 @@ public sealed partial class Manager : Component
         if (score >= 1)
         {
             var ads = AdMobController.instance;
-            if (countSaveMe <= 2 && ads != null && ads.IsLoadedReward())
+            if (countSaveMe <= 2 && (OfferChoice != null ? OfferChoice() : ads != null && ads.IsLoadedReward()))
             {
+                offerOpen = true;
                 LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
                 PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+                PlayerPrefs.DeleteKey(ReplayKey);
                 PlayerPrefs.Flush();
                 Log.Info("saved game removed: continue offered");
                 Data.isGameOver = true;

@@ -114,15 +114,25 @@ public sealed class TimeCount : Component
         Manager.instance?.SetTxtEnd(true, false);
         Data.isPauseGame = true;
         if (Manager.instance != null) Manager.instance.isEndPending = true;
-        Tweens.DelayedCall(1.0f, EndGame);
+        Tweens.DelayedCall(1.0f, endLater ??= EndGame);
     }
 
-    static void EndGame() => Manager.instance?.GameOverFunction();
+    Action? endLater;
+
+    // The end of this clock's game: never of a game that came after its scene went away.
+    void EndGame()
+    {
+        if (IsAlive) Manager.instance?.GameOverFunction();
+    }
 
     Action<object, int>? gainLater;
 
+    /// <summary>Add-time cells taken since the program started, every game together (for the benchmarks' counts).</summary>
+    public static int AddTimesTaken;
+
     public void AddTime(int addTime)
     {
+        AddTimesTaken++;
         if (this.addTime == null || frame == null)
         {
             Gain(addTime);

@@ -202,6 +202,9 @@ public static class ScreenBuilders
 
         var loading = Ui.Image(root.transform, "Loading", "loading", Center, Vector2.Zero);
         loading.gameObject.AddComponent<Spinner>();
+        // Under the turning mark while a game of this board is being re-played by the service.
+        var verifying = Ui.Text(root.transform, "Verifying", "verifying\u2026", 46, Center, new Vector2(0, -170), new Vector2(720, 80));
+        verifying.gameObject.SetActive(false);
         loading.gameObject.SetActive(false);
 
         var notice = Ui.Image(root.transform, "Notice", "notice_box", Center, Vector2.Zero);
@@ -215,6 +218,7 @@ public static class ScreenBuilders
         lb.Frame = frame;
         lb.noti = notice.GetComponent<UIRect>()!;
         lb.loadingObject = loading.gameObject;
+        lb.verifyingText = verifying.gameObject;
         lb.renameButton = renameButton.gameObject;
         lb.imageShadow = shade;
         lb.okRename = ok;

@@ -55,6 +55,7 @@ public sealed class GamePlayUI : Component
     {
         if (Data.isPauseGame) return;
         if (Data.isPlayEffect) return;
+        ReplayRecorder.Mark('s');
         if (AdMobController.instance.Exists()) AdMobController.instance.ShowInterstitial();
         Data.isPlayEffect = true;
         Data.idPopup = 1;

@@ -21,6 +21,8 @@ public sealed class LeaderBoard : Component
     public UIRect Frame = null!;
     public UIRect noti = null!;
     public SceneObject loadingObject = null!;
+    /// <summary>"verifying…", shown with the loading mark while the shown board's game is being verified.</summary>
+    public SceneObject? verifyingText;
     public SceneObject renameButton = null!;
     public UIImage imageShadow = null!;
     public UIButton okRename = null!;
@@ -83,6 +85,7 @@ public sealed class LeaderBoard : Component
             imageShadow.enabled = false;
             Frame.gameObject.SetActive(false);
             loadingObject.SetActive(false);
+            verifyingText?.SetActive(false);
             noti.gameObject.SetActive(false);
             Data.idPopup = idPopupPre;
             Data.isPlayEffect = false;
@@ -174,6 +177,7 @@ public sealed class LeaderBoard : Component
         Frame.gameObject.SetActive(true);
         DialogPulse.Play(Frame.transform);
         loadingObject.SetActive(false);
+        verifyingText?.SetActive(false);
         noti.gameObject.SetActive(false);
         // Without this the back key would act as if nothing were open (quit or open the settings).
         // The popup it opens over (the end dialog, the settings) is the one open again once it closes,
@@ -223,8 +227,12 @@ public sealed class LeaderBoard : Component
     /// The loading mark while a ranking reply is on its way. It shades the screen and counts as the
     /// ranking panel for the back key, which cancels the wait.
     /// </summary>
-    public void SetActiveLoading(bool isActive)
+    public void SetActiveLoading(bool isActive) => SetActiveLoading(isActive, false);
+
+    /// <summary>The loading mark, with "verifying…" under it when the wait is for a game's verification.</summary>
+    public void SetActiveLoading(bool isActive, bool verifying)
     {
+        verifyingText?.SetActive(isActive && verifying);
         loadingObject.SetActive(isActive);
         if (!isActive)
         {

@@ -55,9 +55,13 @@ public sealed class SaveMe : Component
         Data.idPopup = 0;
     }
 
+    /// <summary>Closed for the ad that buys the continue: the clock stays held until the continue is taken.</summary>
+    public void CloseForAd() => Hide(resumeClock: false);
+
     /// <summary>Watch the ad; its outcome continues or ends the game.</summary>
     public void ButtonOK()
     {
+        Manager.instance?.ContinueAdStarted();
         Hide(resumeClock: false);
         if (AdMobController.instance.Exists()) AdMobController.instance.ShowReward();
     }

@@ -73,6 +73,7 @@ public sealed class Setting : Component
 
     public void ResumeButton()
     {
+        ReplayRecorder.Mark('r');
         Data.isPauseGame = false;
         Data.isPlayEffect = false;
         Data.idPopup = 0;

@@ -50,6 +50,7 @@ public sealed class TipController : Component
         }
         else
         {
+            if (frame.ActiveSelf) ReplayRecorder.Mark('u');
             DialogPulse.Play(frame.transform, () =>
             {
                 blackImage.enabled = false;

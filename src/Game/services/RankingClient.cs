@@ -70,6 +70,59 @@ public sealed class RankingClient : IDisposable
         Send(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/scores",
             Body(w => { w.WriteString("playerId", id); w.WriteNumber("score", Math.Clamp(score, 0, int.MaxValue)); }), token);
 
+    public Task<RankingReply> Ticket(string board, string id, string token) =>
+        Send(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/tickets", Body(w => w.WriteString("playerId", id)), token);
+
+    /// <summary>A game as its replay; answered 202 with the submission's id while it is verified.</summary>
+    public Task<RankingReply> SubmitGame(string board, string id, string token, string? gameId, long score, string replay) =>
+        Send(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/games", Body(w =>
+        {
+            w.WriteString("playerId", id);
+            if (gameId != null) w.WriteString("gameId", gameId); else w.WriteNull("gameId");
+            w.WriteNumber("score", Math.Clamp(score, 0, int.MaxValue));
+            w.WriteString("replay", replay);
+        }), token);
+
+    public Task<RankingReply> Outcome(string submission) =>
+        Send(HttpMethod.Get, "v1/submissions/" + Uri.EscapeDataString(submission), null, null);
+
+    public sealed class GameOutcome
+    {
+        [JsonPropertyName("status")] public string status { get; set; } = "";
+        [JsonPropertyName("reason")] public string? reason { get; set; }
+        [JsonPropertyName("best")] public long? best { get; set; }
+        [JsonPropertyName("rank")] public long? rank { get; set; }
+    }
+
+    public static (string gameId, long seed)? ReadTicket(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var r = doc.RootElement;
+            var id = r.GetProperty("gameId").GetString();
+            return IsId(id) && r.GetProperty("seed").TryGetInt64(out long seed) && seed >= 0 ? (id!, seed) : null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { return null; }
+    }
+
+    public static string? ReadSubmission(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var id = doc.RootElement.GetProperty("submission").GetString();
+            return IsId(id) ? id : null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { return null; }
+    }
+
+    public static GameOutcome? ReadOutcome(string body)
+    {
+        try { return JsonSerializer.Deserialize<GameOutcome>(body); }
+        catch (JsonException) { return null; }
+    }
+
     public Task<RankingReply> Ranking(string board, string id) =>
         Send(HttpMethod.Get, "v1/boards/" + Uri.EscapeDataString(board) + "/ranking?player=" + Uri.EscapeDataString(id) + "&above=5&around=5", null, null);
 

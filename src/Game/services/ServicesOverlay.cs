@@ -300,7 +300,11 @@ public sealed class ServicesOverlay : Component
         if (!LeaderboardOpen) return;
         var social = SocialManager.Instance;
         if (social.Settings.LeaderboardId(ServicesSettings.Boards[tab].mode) != id) return;
-        if (entries != null) ShowRows(entries, SocialManager.OnlineName(social.PlayerName));
+        if (entries != null)
+        {
+            ShowRows(entries, SocialManager.OnlineName(social.PlayerName));
+            Log.Info($"services: top of {id} shown: {string.Join(", ", VisibleRows())}");
+        }
         else ShowRows(NoRows, "", UnreachableText);
     }
 

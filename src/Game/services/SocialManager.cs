@@ -14,7 +14,7 @@ namespace Game.Services;
 /// ranking address, the online ranking service. Every call returns at once: network work runs on
 /// the thread pool and its results are queued and applied at the start of a frame on the main thread.
 /// </summary>
-public sealed class SocialManager
+public sealed partial class SocialManager
 {
     public static SocialManager Instance { get; set; } = new();
 
@@ -203,6 +203,7 @@ public sealed class SocialManager
         Log.Info($"services: signed in to the ranking service at {client?.Address} as {acc.name}" + (why.Length > 0 ? " (" + why.TrimEnd(' ', ';') + ")" : ""));
         // The game submits every stored best from its answer; the panel's request waits for those.
         Authenticated(true);
+        SignedInForGames();
         if (panelRequest != 0) FetchPanel();
     }
 
@@ -266,7 +267,8 @@ public sealed class SocialManager
         if (panelRequest != 0 && lb.loadingObject.ActiveSelf) return;
         panelRequest = ++requestSeq;
         panelBoard = Settings.LeaderboardId(GPGSIds.ShownMode);
-        lb.SetActiveLoading(true);
+        lb.SetActiveLoading(true, false);
+        SayVerifying(lb, panelBoard);
         if (signingIn) return;
         if (!signedIn)
         {
@@ -284,17 +286,28 @@ public sealed class SocialManager
         ServicesOverlay.Ensure().OpenLeaderboard(GPGSIds.ShownMode);
     }
 
+    /// <summary>"verifying…" under the panel's loading mark while a game of its board is being verified.</summary>
+    void SayVerifying(LeaderBoard lb, string board)
+    {
+        if (!VerifyingOn(board) || !lb.loadingObject.ActiveSelf || lb.verifyingText is not { } text || text.ActiveSelf) return;
+        text.SetActive(true);
+        Log.Info($"services: ranking of {board} waits for its game's verification");
+    }
+
     void FetchPanel()
     {
         int seq = panelRequest;
         var boardId = panelBoard;
+        // A panel opened before the sign-in waits as well for the games the sign-in has just sent.
+        if (LeaderBoard.instance.Exists()) SayVerifying(LeaderBoard.instance, boardId);
         var acc = account!;
         var c = client!;
         var name = OnlineName(PlayerName);
         bool rename = acc.name != name;
         var folder = Platform.PersistentDataPath;
-        // The ranking is read after this player's own submissions have landed, so it shows them.
-        var before = Task.WhenAll(submitting.ToArray());
+        // The ranking is read after this player's own submissions have landed and its games have been
+        // verified (or refused), so it shows them.
+        var before = Task.WhenAll(submitting.Concat(VerificationsOf(boardId)).ToArray());
         Task.Run(async () =>
         {
             try { await before.ConfigureAwait(false); }
@@ -373,16 +386,18 @@ public sealed class SocialManager
         // The local file keeps every score too: it is what the kit falls back on.
         Board.FollowName(name);
         Board.Submit(id, name, value);
-        // Not signed in yet: the next sign-in submits every stored best.
-        if (!Online || !signedIn || signingIn || account == null) return;
-        var acc = account;
-        var c = client!;
-        submitting.RemoveAll(static t => t.IsCompleted);
-        submitting.Add(Task.Run(async () =>
+        // Online, a score ranks only as the game that made it: see GameFinished.
+        if (Online && BareScoresForTests && signedIn && !signingIn && account != null)
         {
-            var r = await c.Submit(id, acc.id, acc.token, value).ConfigureAwait(false);
-            arrived.Enqueue(() => Submitted(id, value, r));
-        }));
+            var acc = account;
+            var c = client!;
+            submitting.RemoveAll(static t => t.IsCompleted);
+            submitting.Add(Task.Run(async () =>
+            {
+                var r = await c.Submit(id, acc.id, acc.token, value).ConfigureAwait(false);
+                arrived.Enqueue(() => Submitted(id, value, r));
+            }));
+        }
     }
 
     void Submitted(string id, long value, RankingReply r)

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Game;
+
+namespace Ranking.Tests;
+
+/// <summary>
+/// The service as it is run, a process of its own on its default embedded store: games queued while
+/// no verifier runs, the service killed with -9, then started again alone (with its own verifier).
+/// </summary>
+[Collection("Game state")]
+public sealed class ServiceRestartTests
+{
+    sealed class ServiceProcess : IDisposable
+    {
+        readonly Process process;
+        readonly List<string> lines = new();
+        public HttpClient Http { get; }
+
+        public ServiceProcess(string dataDir, params string[] extra)
+        {
+            int port = FreePort();
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(extra))
+                info.ArgumentList.Add(a);
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(10) };
+        }
+
+        public string Log { get { lock (lines) return string.Join('\n', lines); } }
+
+        public async Task ReadyAsync()
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                try
+                {
+                    using var r = await Http.GetAsync("/health/ready");
+                    if (r.StatusCode == HttpStatusCode.OK) return;
+                }
+                catch (HttpRequestException) { }
+                await Task.Delay(100);
+            }
+            throw new TimeoutException("the service did not come up:\n" + Log);
+        }
+
+        /// <summary>The processes of the verifiers it started, from its log.</summary>
+        public List<int> Verifiers() => Regex.Matches(Log, @"verifier \d+ started \(process (\d+)\)").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+
+        public void Kill9()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Http.Dispose();
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
+
+    [Fact]
+    public async Task Games_queued_when_the_service_is_killed_are_verified_by_its_own_verifier_after_it_starts_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("ranking-restart-").FullName;
+        var queued = new List<(Api.Player Who, string Sub, long Score)>();
+        try
+        {
+            using (var first = new ServiceProcess(dir, "--workers-elsewhere"))
+            {
+                await first.ReadyAsync();
+                for (int k = 0; k < 3; k++)
+                {
+                    var p = await first.Http.RegisterAsync(new[] { "Ann", "Bob", "Cleo" }[k]);
+                    using var t = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
+                    var ticket = JsonDocument.Parse(await t.Content.ReadAsStringAsync()).RootElement;
+                    var (gameId, seed) = (ticket.GetProperty("gameId").GetString()!, ticket.GetProperty("seed").GetInt64());
+                    var game = RecordedAutoplay.Play(8, 1, k, nextGame: () => (seed, gameId))[0].Replay;
+                    using var sent = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games",
+                        Api.Json(new { playerId = p.Id, gameId, score = game.Score, replay = game.Text }), p.Token));
+                    Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
+                    queued.Add((p, (await Api.BodyAsync(sent)).GetProperty("submission").GetString()!, game.Score));
+                }
+                Assert.Empty(first.Verifiers());
+                first.Kill9();
+            }
+
+            // Started again as it is run by default: the store from its data folder, a verifier of its own.
+            using var second = new ServiceProcess(dir);
+            await second.ReadyAsync();
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            foreach (var (who, sub, score) in queued)
+            {
+                string status;
+                JsonElement o;
+                do
+                {
+                    using var r = await second.Http.GetAsync("/v1/submissions/" + sub);
+                    Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                    o = await Api.BodyAsync(r);
+                    status = o.GetProperty("status").GetString()!;
+                    if (status == "pending") await Task.Delay(200);
+                } while (status == "pending" && DateTime.UtcNow < deadline);
+                Assert.True(status == "verified", $"{sub}: {o}\n{second.Log}");
+                Assert.Equal(score, (await second.Http.RankingAsync(who.Id)).score);
+            }
+            Assert.Equal(queued.Count, (await second.Http.TopAsync()).Count);
+
+            // Its verifier does not outlive it.
+            var workers = second.Verifiers();
+            Assert.Single(workers);
+            second.Kill9();
+            var gone = Stopwatch.StartNew();
+            while (Alive(workers[0]) && gone.Elapsed.TotalSeconds < 10) await Task.Delay(100);
+            Assert.False(Alive(workers[0]), "the verifier kept running after its service was killed");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

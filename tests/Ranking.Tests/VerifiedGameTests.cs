@@ -1,0 +1,256 @@
+using System.Net;
+using System.Text.Json;
+using Game;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Ranking.Server;
+using StackExchange.Redis;
+
+namespace Ranking.Tests;
+
+/// <summary>
+/// Games reach a board only through their replay: tickets, the 202 and its outcome, a verifier
+/// worker on the board's stream, and the refusals. On a real redis-server (streams) and on the
+/// embedded store (its list form of the same queue).
+/// </summary>
+[Collection("Game state")]
+public abstract class VerifiedGameTests(Backend backend)
+{
+    protected HttpClient Http => backend.Http;
+
+    public record Ticket(string GameId, long Seed);
+
+    protected async Task<Ticket> TicketAsync(Api.Player p, string board = Api.Board)
+    {
+        using var reply = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
+        Assert.Equal(HttpStatusCode.Created, reply.StatusCode);
+        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return new Ticket(doc.RootElement.GetProperty("gameId").GetString()!, doc.RootElement.GetProperty("seed").GetInt64());
+    }
+
+    /// <summary>One autoplayed game of classic 8 × 8 on the ticket's seed (or on a local one when there is none).</summary>
+    protected static FinishedReplay Play(Ticket? t, int seed = 3) =>
+        RecordedAutoplay.Play(8, 1, seed, nextGame: () => t != null ? (t.Seed, t.GameId) : (seed * 77L, null))[0].Replay;
+
+    protected async Task<(HttpStatusCode Status, string Submission)> SubmitAsync(Api.Player p, FinishedReplay r, long? score = null, string? gameId = null, string? replay = null, string board = Api.Board)
+    {
+        var body = JsonSerializer.Serialize(new { playerId = p.Id, gameId = gameId ?? r.GameId, score = score ?? r.Score, replay = replay ?? r.Text });
+        using var reply = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{board}/games", body, p.Token));
+        if (reply.StatusCode != HttpStatusCode.Accepted) return (reply.StatusCode, "");
+        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        Assert.Equal("/v1/submissions/" + doc.RootElement.GetProperty("submission").GetString(), reply.Headers.Location?.ToString());
+        return (reply.StatusCode, doc.RootElement.GetProperty("submission").GetString()!);
+    }
+
+    protected async Task<JsonElement> OutcomeAsync(string sub)
+    {
+        using var reply = await Http.GetAsync("/v1/submissions/" + sub);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    /// <summary>Runs an in-process verifier worker until no game waits.</summary>
+    protected async Task<int> VerifyAllAsync()
+    {
+        var redis = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var queue = await ReplayQueue.OpenAsync(redis.GetDatabase());
+        var services = backend.Service.App.Services;
+        var committer = services.GetService<LogCommitter>();
+        var store = new RankingStore(redis, TimeProvider.System, services.GetRequiredService<BoardLayouts>(), committer: committer);
+        var worker = new Ranking.Verifier.Verifier(redis.GetDatabase(), queue, store, "test", TimeSpan.FromSeconds(30), NullLogger.Instance) { Committer = committer };
+        int n = 0;
+        while (await worker.StepAsync()) n++;
+        return n;
+    }
+
+    protected async Task<long> BestOnBoardAsync(Api.Player p, string board = Api.Board)
+    {
+        var text = await Http.RankingTextAsync(p.Id, board);
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("score").GetInt64();
+    }
+
+    [SkippableFact]
+    public async Task A_valid_game_is_ranked_after_its_verification_and_a_pending_one_is_not()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var t = await TicketAsync(ann);
+        var game = Play(t);
+        var (status, sub) = await SubmitAsync(ann, game);
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal("pending", (await OutcomeAsync(sub)).GetProperty("status").GetString());
+        Assert.Equal(0, await BestOnBoardAsync(ann));
+
+        Assert.True(await VerifyAllAsync() >= 1);
+        var o = await OutcomeAsync(sub);
+        Assert.Equal("verified", o.GetProperty("status").GetString());
+        Assert.Equal(game.Score, o.GetProperty("best").GetInt64());
+        Assert.Equal(game.Score, await BestOnBoardAsync(ann));
+        using var ranking = JsonDocument.Parse(await Http.RankingTextAsync(ann.Id));
+        Assert.Equal(ranking.RootElement.GetProperty("current_position").GetInt64(), o.GetProperty("rank").GetInt64());
+    }
+
+    public static TheoryData<string, string> ServiceForgeries => new()
+    {
+        { "another player's replay", "the ticket was issued to another player" },
+        { "the same gameId twice", "the game was submitted before" },
+        { "an unknown ticket", "unknown or expired ticket" },
+        { "an expired ticket", "unknown or expired ticket" },
+        { "a score edited in the submission", "not the" },
+        { "a replay of another board's game", "submitted to" },
+        { "a replay edited on disk", "re-plays to" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(ServiceForgeries))]
+    public async Task A_forged_submission_is_refused_with_its_reason_kept_and_nothing_ranked(string what, string reason)
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var bob = await Http.RegisterAsync("Bob");
+        var t = await TicketAsync(ann);
+        var game = Play(t);
+        var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
+        Api.Player who = ann;
+        string? sub = null;
+        switch (what)
+        {
+            case "another player's replay": who = bob; sub = (await SubmitAsync(bob, game)).Submission; break;
+            case "the same gameId twice":
+                await SubmitAsync(ann, game);
+                await VerifyAllAsync();
+                sub = (await SubmitAsync(ann, game)).Submission;
+                break;
+            case "an unknown ticket":
+                var unknown = Tokens.NewId();
+                sub = (await SubmitAsync(ann, game, gameId: unknown, replay: game.Text.Replace(t.GameId, unknown))).Submission;
+                break;
+            case "an expired ticket":
+                await db.KeyExpireAsync(ReplayKeys.Ticket(t.GameId), TimeSpan.FromMilliseconds(1));
+                await Task.Delay(50);
+                sub = (await SubmitAsync(ann, game)).Submission;
+                break;
+            case "a score edited in the submission": sub = (await SubmitAsync(ann, game, score: game.Score + 1000)).Submission; break;
+            case "a replay of another board's game": sub = (await SubmitAsync(ann, game, board: "leaderboard_time_mode")).Submission; break;
+            case "a replay edited on disk":
+                sub = (await SubmitAsync(ann, game, score: game.Score + 10, replay: game.Text.Replace("\"score\":" + game.Score + "}", "\"score\":" + (game.Score + 10) + "}"))).Submission;
+                break;
+        }
+        Assert.NotNull(sub);
+        await VerifyAllAsync();
+        var o = await OutcomeAsync(sub!);
+        Assert.Equal("refused", o.GetProperty("status").GetString());
+        Assert.Contains(reason, o.GetProperty("reason").GetString());
+        if (what != "the same gameId twice") Assert.Equal(0, await BestOnBoardAsync(who));
+        if (backend is RedisServerBackend)
+        {
+            var kept = await db.StreamRangeAsync(ReplayKeys.Refused(o.GetProperty("board").GetString()!));
+            Assert.Contains(kept, e => e["sub"] == sub && ((string?)e["reason"] ?? "").Contains(reason));
+        }
+    }
+
+    [SkippableFact]
+    public async Task Every_forged_or_broken_record_the_game_refuses_is_refused_by_the_service_and_none_ranks()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var board = "leaderboard_time_mode";
+        var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
+        // Each forgery on a ticket of its own for the honest game's seed, so that only the record can give it away.
+        async Task<string> TicketAsync()
+        {
+            var id = Tokens.NewId();
+            await db.HashSetAsync(ReplayKeys.Ticket(id), [new("player", ann.Id), new("board", board), new("seed", Game.Tests.Forgeries.Seed), new("issued", 0)]);
+            await db.KeyExpireAsync(ReplayKeys.Ticket(id), TimeSpan.FromMinutes(10));
+            return id;
+        }
+        var placeholder = Tokens.NewId();
+        var honest = Game.Tests.Forgeries.Honest(placeholder);
+        var queued = new List<(string What, string Sub)>();
+        var wrong = new List<string>();
+        foreach (var row in Game.Tests.Forgeries.All)
+        {
+            var (what, forge) = ((string)row[0], (Func<string, string>)row[1]);
+            var id = await TicketAsync();
+            var text = forge(honest.Text).Replace(placeholder, id);
+            // The score claimed is the one the record claims, as a forger would send it.
+            var claimed = System.Text.RegularExpressions.Regex.Match(text, "\"score\":(\\d+)}$");
+            long score = claimed.Success && long.TryParse(claimed.Groups[1].Value, out long s) && s <= int.MaxValue ? s : honest.Score;
+            try
+            {
+                var (status, sub) = await SubmitAsync(ann, honest, score: score, gameId: id, replay: text, board: board);
+                if (status == HttpStatusCode.Accepted) queued.Add((what, sub));
+                else if (status is not (HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge)) wrong.Add($"{what}: answered {status}");
+            }
+            // A body far over the limit may be cut off before its reply.
+            catch (HttpRequestException) when (text.Length > 1024 * 1024) { }
+        }
+        await VerifyAllAsync();
+        foreach (var (what, sub) in queued)
+        {
+            var o = await OutcomeAsync(sub);
+            if (o.GetProperty("status").GetString() != "refused" || string.IsNullOrEmpty(o.GetProperty("reason").GetString())) wrong.Add($"{what}: {o}");
+        }
+        Assert.True(wrong.Count == 0, string.Join('\n', wrong));
+        Assert.True(queued.Count >= 25, $"only {queued.Count} forgeries reached the verifier");
+        Assert.Equal(0, await BestOnBoardAsync(ann, board));
+
+        // The honest record itself ranks: the refusals above were the forgeries'.
+        var honestId = await TicketAsync();
+        var (_, honestSub) = await SubmitAsync(ann, honest, gameId: honestId, replay: honest.Text.Replace(placeholder, honestId), board: board);
+        await VerifyAllAsync();
+        Assert.Equal("verified", (await OutcomeAsync(honestSub)).GetProperty("status").GetString());
+        Assert.Equal(honest.Score, await BestOnBoardAsync(ann, board));
+    }
+
+    [SkippableFact]
+    public async Task A_game_played_offline_is_replayed_but_not_ranked()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var game = Play(null);
+        var (_, sub) = await SubmitAsync(ann, game);
+        await VerifyAllAsync();
+        var o = await OutcomeAsync(sub);
+        Assert.Equal("unranked", o.GetProperty("status").GetString());
+        Assert.Equal(game.Score, o.GetProperty("score").GetInt64());
+        Assert.Equal(0, await BestOnBoardAsync(ann));
+    }
+
+    [SkippableFact]
+    public async Task Bad_submissions_are_answered_at_once_and_bare_scores_are_gone()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var big = JsonSerializer.Serialize(new { playerId = ann.Id, score = 5, replay = new string('x', 10 * 1024 * 1024) });
+        // Refused from its length alone: a 413, or the connection closed on the rest of the body.
+        try
+        {
+            using var r = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games", big, ann.Token));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
+        }
+        catch (HttpRequestException) { }
+        foreach (var (body, expected) in new[]
+                 {
+                     ("{\"playerId\":", HttpStatusCode.BadRequest),
+                     (JsonSerializer.Serialize(new { playerId = ann.Id, score = 5 }), HttpStatusCode.BadRequest),
+                     (JsonSerializer.Serialize(new { playerId = ann.Id, score = -1, replay = "{}" }), HttpStatusCode.BadRequest),
+                     (JsonSerializer.Serialize(new { playerId = ann.Id, gameId = "../x", score = 1, replay = "{}" }), HttpStatusCode.BadRequest),
+                 })
+        {
+            using var r = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games", body, ann.Token));
+            Assert.Equal(expected, r.StatusCode);
+        }
+        using (var r = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games", JsonSerializer.Serialize(new { playerId = ann.Id, score = 1, replay = "{}" }), "wrong")))
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        await using var strict = await Backend.StartServiceAsync(["--in-memory"], o => o.BareScores = false);
+        using var http = Backend.Client(strict);
+        var bob = await http.RegisterAsync("Bob");
+        Assert.Equal(HttpStatusCode.Gone, (await http.SubmitAsync(bob, 2147483647)).Status);
+    }
+}
+
+public sealed class VerifiedGamesOnRedis(RedisServerBackend b) : VerifiedGameTests(b), IClassFixture<RedisServerBackend>;
+
+public sealed class VerifiedGamesOnEmbeddedStore(EmbeddedBackend b) : VerifiedGameTests(b), IClassFixture<EmbeddedBackend>;
