@@ -20,9 +20,17 @@ static class ClusterBench
     {
         var work = Directory.CreateTempSubdirectory("ranking-cluster-bench-").FullName;
         var playersFile = Path.Combine(work, "players.txt");
-        using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", "always");
+        // "--appendfsync everysec" among the service arguments is the nodes' instead: with one disk
+        // under all six nodes, every fsync waits on the same device, so only without them per write
+        // does the masters' own capacity show.
+        serviceArgs ??= [];
+        int f = Array.IndexOf(serviceArgs, "--appendfsync");
+        string fsync = f >= 0 && f + 1 < serviceArgs.Length ? serviceArgs[f + 1] : "always";
+        if (f >= 0) serviceArgs = [.. serviceArgs[..f], .. serviceArgs[Math.Min(serviceArgs.Length, f + 2)..]];
+        using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", fsync);
+        Console.WriteLine($"nodes with appendfsync {fsync}");
         Console.WriteLine($"cluster on {cluster.Endpoints}");
-        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs ?? []], Path.Combine(work, "service.log"));
+        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs], Path.Combine(work, "service.log"));
         await service.StartAsync();
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
