@@ -29,6 +29,8 @@ public sealed class HostSettings
     public string? PictureFolder;
     /// <summary>Where the pictures of the first frame are noted for the next start (see <see cref="FirstPictures"/>); null: nowhere.</summary>
     public string? FirstPicturesList;
+    /// <summary>Where the first frame's pictures are kept decoded for the next start (see <see cref="PixelCache"/>); null: nowhere.</summary>
+    public string? FirstPixelsFolder;
     /// <summary>Present every frame, changed or not, and do not hold to the frame rate (benchmarks).</summary>
     public bool PresentEveryFrame;
     /// <summary>Called after every frame: whether a picture was presented, its quads and their area in screens.</summary>
@@ -133,7 +135,7 @@ public sealed class RaylibHost
             // Only the first frame's pictures are decoded before it, when they are known, or none with few
             // cores: their few large blocks are best handed back once on the GPU, not left in the heap.
             if (firstPictures.Count > 0 || spare < 2) NativeHeap.HandBackLargeBlocks();
-            renderer.BeginLoad(settings.FontPath, pictures, firstPictures, spare);
+            renderer.BeginLoad(settings.FontPath, pictures, firstPictures, spare, settings.FirstPixelsFolder);
         });
         // The sound device needs no window: it opens on another core meanwhile, or, with no core to
         // spare, once the first frame is up (nothing sounds before a player has seen the window).

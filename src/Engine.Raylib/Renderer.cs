@@ -85,9 +85,10 @@ public sealed class Renderer
     /// opening nor the memory pays for pictures not yet drawn; with nothing known of the first frame,
     /// all of them now when cores are spare, none with fewer than two (the first frame decodes what it draws).
     /// </summary>
-    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, IReadOnlySet<string> first, double spareCores)
+    public void BeginLoad(string? fontPath, IEnumerable<string> pictures, IReadOnlySet<string> first, double spareCores, string? pixelFolder = null)
     {
         text.BeginLoad(fontPath);
+        textures.KeepPixels(pixelFolder, first);
         int workers = spareCores >= 2 ? (int)(spareCores / 2) : 1;
         if (first.Count == 0 && spareCores >= 2)
         {

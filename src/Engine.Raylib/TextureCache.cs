@@ -121,14 +121,27 @@ public sealed class TextureCache
         return id;
     }
 
-    /// <summary>Read a picture file into premultiplied RGBA pixels; no GPU work, so any thread may.</summary>
-    static Image Decode(string path)
+    string? pixelFolder;
+    IReadOnlySet<string> kept = new HashSet<string>();
+
+    /// <summary>The pixels of these pictures (the first frame's) are read from and kept in <paramref name="folder"/> (see <see cref="PixelCache"/>).</summary>
+    public void KeepPixels(string? folder, IReadOnlySet<string> pictures)
     {
+        pixelFolder = folder;
+        kept = pictures;
+    }
+
+    /// <summary>Read a picture file into premultiplied RGBA pixels; no GPU work, so any thread may.</summary>
+    Image Decode(string path)
+    {
+        bool keep = pixelFolder != null && kept.Contains(path);
+        if (keep && PixelCache.TryRead(pixelFolder!, path, out var pixels)) return pixels;
         if (!File.Exists(path)) return default;
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) return default;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
+        if (keep) PixelCache.Write(pixelFolder!, path, image);
         return image;
     }
 

@@ -26,6 +26,10 @@ public static class Options
     public static int Speed = 1;
     /// <summary>Pieces the autoplayer places before it leaves the board standing still; -1 = no limit.</summary>
     public static int Moves = -1;
+    /// <summary>The autoplayer plays today's challenge.</summary>
+    public static bool Daily;
+    /// <summary>After the last autoplayed game the window stays on its end dialog instead of quitting.</summary>
+    public static bool Stay;
     /// <summary>Print the CPU time per frame, by what was on screen, when quitting (benchmarks).</summary>
     public static bool FrameStats;
     /// <summary>Present every frame, changed or not, as fast as possible (benchmarks).</summary>
@@ -49,6 +53,8 @@ public static class Options
           --mode M                  mode to autoplay: 8, 10, 9 (time) or 11 (bomb); default 8
           --speed N                 autoplay N times faster than real time (1 to 16; default 1)
           --moves N                 the autoplayer places N pieces, then leaves the board still
+          --daily                   the autoplayer plays today's challenge (classic 8x8 on the day's seed)
+          --stay                    after the last of --games, stay on its end dialog instead of quitting
           --frame-stats             print CPU time per frame when quitting (benchmarks)
           --every-frame             draw every frame, changed or not, without a frame cap (benchmarks)
           --record-games DIR        write each finished game's record into DIR (proofs)
@@ -63,7 +69,7 @@ public static class Options
         QuitAfter = 0;
         Width = 540;
         Height = 960;
-        Fullscreen = Autoplay = Help = FrameStats = EveryFrame = false;
+        Fullscreen = Autoplay = Help = FrameStats = EveryFrame = Daily = Stay = false;
         Moves = -1;
         Seed = null;
         Games = 0;
@@ -127,13 +133,15 @@ public static class Options
                     break;
                 case "--moves": Moves = Integer(a, Value(), 0, ref error); break;
                 case "--frame-stats": FrameStats = true; break;
+                case "--daily": Daily = true; break;
+                case "--stay": Stay = true; break;
                 case "--record-games": RecordGames = PathValue("a folder"); break;
                 case "--every-frame": EveryFrame = true; break;
                 case "--help": case "-h": Help = true; break;
                 default: return $"unknown option {args[i]}";
             }
             if (error != null) return error;
-            if (inline != null && (a is "--fullscreen" or "--autoplay" or "--frame-stats" or "--every-frame")) return $"{a} takes no value";
+            if (inline != null && (a is "--fullscreen" or "--autoplay" or "--frame-stats" or "--every-frame" or "--daily" or "--stay")) return $"{a} takes no value";
         }
         return null;
     }

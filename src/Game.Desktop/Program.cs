@@ -47,6 +47,7 @@ public static class Program
             FontPath = Options.Font,
             PictureFolder = Path.Combine(Resources.Root, "Sprites"),
             FirstPicturesList = Path.Combine(AppContext.BaseDirectory, "startup.pictures"),
+            FirstPixelsFolder = Path.Combine(AppContext.BaseDirectory, "startup.pixels"),
             ScreenshotPath = Options.Screenshot,
             ScreenshotAfter = Options.ScreenshotAfter,
             QuitAfter = Options.QuitAfter,
@@ -197,9 +198,10 @@ public static class Program
     {
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.mode = Options.Mode;
+        player.daily = Options.Daily;
         player.gamesWanted = Options.Games;
         player.movesWanted = Options.Moves;
         player.onSummary = line => Console.WriteLine(line);
-        player.onFinished = Platform.Quit;
+        if (!Options.Stay) player.onFinished = Platform.Quit;
     }
 }

@@ -59,6 +59,7 @@ public static class GameApp
             if (f != null && !f.IsInitOnly && !f.IsLiteral && !t.ContainsGenericParameters) f.SetValue(null, null);
         }
         Data.Reset();
+        DailyChallenge.Reset();
         KeyboardPlay.keyboardUsed = false;
         Utilities.PlayerPrefs.ResetForTests();
         Services.AdManager.Instance = new Services.AdManager();

@@ -4,7 +4,7 @@ using StackExchange.Redis;
 
 namespace Ranking.Server;
 
-/// <summary>The four boards the service keeps, one per game mode.</summary>
+/// <summary>The boards the service keeps: one per game mode, and one per day of the daily challenge.</summary>
 public static class Boards
 {
     public static readonly IReadOnlyList<string> All =
@@ -15,7 +15,40 @@ public static class Boards
         "leaderboard_bomb_mode",
     ];
 
-    public static bool IsKnown(string? board) => board != null && All.Contains(board, StringComparer.Ordinal);
+    public static bool IsKnown(string? board) => board != null && (All.Contains(board, StringComparer.Ordinal) || DailyExpiry(board) != null);
+
+    /// <summary>The family of the game's daily challenges: "daily_2026-12-26", one board per UTC day.</summary>
+    public const string DailyPrefix = "daily_";
+
+    /// <summary>How many days a daily board is kept, today's included.</summary>
+    public const int DailyDays = 30;
+
+    /// <summary>The clock that decides which daily boards are kept (the service's own).</summary>
+    public static TimeProvider Clock = TimeProvider.System;
+
+    /// <summary>
+    /// For a daily board of the last 30 days (or of tomorrow, which has begun somewhere west of the
+    /// date line's other side): when it is dropped, the end of its 30th day. Null for anything else.
+    /// </summary>
+    public static DateTimeOffset? DailyExpiry(string board)
+    {
+        if (!board.StartsWith(DailyPrefix, StringComparison.Ordinal)) return null;
+        if (!DateOnly.TryParseExact(board.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)) return null;
+        var today = DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+        if (day > today.AddDays(1) || day <= today.AddDays(-DailyDays)) return null;
+        return new DateTimeOffset(day.AddDays(DailyDays).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+    }
+
+    public static bool IsDaily(string board) => board.StartsWith(DailyPrefix, StringComparison.Ordinal);
+
+    /// <summary>Every board that takes scores now: the four modes' and the daily boards still kept, tomorrow's first.</summary>
+    public static IEnumerable<string> Open()
+    {
+        foreach (var board in All) yield return board;
+        var today = DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+        for (int d = 1; d > -DailyDays; d--)
+            yield return DailyPrefix + today.AddDays(d).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>
@@ -119,9 +152,52 @@ public sealed class BoardLayouts
     public static readonly TimeSpan RefreshEvery = TimeSpan.FromMilliseconds(500);
 
     readonly IDatabase db;
+    readonly IConnectionMultiplexer redis;
+    readonly RankingOptions options;
     readonly Dictionary<string, (BoardLayout Current, BoardLayout? Next)> layouts = new(StringComparer.Ordinal);
 
-    BoardLayouts(IDatabase db) => this.db = db;
+    BoardLayouts(IConnectionMultiplexer redis, RankingOptions options)
+    {
+        this.redis = redis;
+        this.options = options;
+        db = redis.GetDatabase();
+    }
+
+    /// <summary>Whether the board's layout is known here.</summary>
+    public bool Has(string board)
+    {
+        lock (layouts) return layouts.ContainsKey(board);
+    }
+
+    /// <summary>
+    /// Make a daily board's layout known: read from Redis, or (with <paramref name="create"/>)
+    /// planned like the other boards' from the Parts setting (under "daily" for them all) and
+    /// written there to expire with the board. False when the board has none and none was made.
+    /// </summary>
+    public async Task<bool> EnsureAsync(string board, bool create)
+    {
+        if (Has(board)) return true;
+        if (Boards.DailyExpiry(board) is not { } until) return false;
+        var layout = BoardLayout.Parse(await db.StringGetAsync(Keys.Layout(board)));
+        if (layout == null)
+        {
+            if (!create) return false;
+            List<string> taken;
+            lock (layouts) taken = layouts.Values.SelectMany(v => v.Current.Tags).ToList();
+            var plan = BoardLayout.Plan(redis, board, 0, options.PartsOf(board), taken);
+            // Another instance may have written one first: keep that.
+            await db.StringSetAsync(Keys.Layout(board), plan.ToString(), when: When.NotExists);
+            await db.KeyExpireAsync(Keys.Layout(board), until.UtcDateTime);
+            layout = BoardLayout.Parse(await db.StringGetAsync(Keys.Layout(board))) ?? plan;
+        }
+        lock (layouts)
+        {
+            layouts.TryAdd(board, (layout, null));
+            // The days that have gone are forgotten here as their keys go in Redis.
+            foreach (var old in layouts.Keys.Where(b => Boards.IsDaily(b) && Boards.DailyExpiry(b) == null).ToList()) layouts.Remove(old);
+        }
+        return true;
+    }
 
     public BoardLayout Current(string board)
     {
@@ -135,7 +211,7 @@ public sealed class BoardLayouts
 
     public static async Task<BoardLayouts> LoadAsync(IConnectionMultiplexer redis, RankingOptions options, ILogger log)
     {
-        var result = new BoardLayouts(redis.GetDatabase());
+        var result = new BoardLayouts(redis, options);
         var db = result.db;
         var taken = new List<string>();
         var stored = new Dictionary<string, BoardLayout?>();
@@ -168,12 +244,19 @@ public sealed class BoardLayouts
     /// <summary>Read every board's layout and the one a re-split is filling, if any.</summary>
     public async Task RefreshAsync()
     {
-        var reads = Boards.All.Select(async b => (b,
+        string[] known;
+        lock (layouts) known = layouts.Keys.ToArray();
+        var reads = known.Select(async b => (b,
             BoardLayout.Parse(await db.StringGetAsync(Keys.Layout(b))),
             BoardLayout.Parse(await db.StringGetAsync(Keys.NextLayout(b))))).ToArray();
         foreach (var (board, current, next) in await Task.WhenAll(reads))
             lock (layouts)
-                layouts[board] = (current ?? layouts[board].Current, next != null && next.Generation > (current ?? layouts[board].Current).Generation ? next : null);
+            {
+                // A day's board that went meanwhile stays gone.
+                if (!layouts.TryGetValue(board, out var had)) continue;
+                var now = current ?? had.Current;
+                layouts[board] = (now, next != null && next.Generation > now.Generation ? next : null);
+            }
     }
 
     /// <summary>Keep refreshing until <paramref name="stop"/>; a failed read keeps what is known.</summary>

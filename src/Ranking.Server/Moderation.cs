@@ -138,7 +138,7 @@ public sealed class Moderation
 
     static async Task<int> RemoveEverywhere(string id, RankingStore store, RankingMetrics metrics)
     {
-        var done = await metrics.Redis("remove", () => Task.WhenAll(Boards.All.Select(b => store.RemoveAsync(b, id))));
+        var done = await metrics.Redis("remove", () => Task.WhenAll(Boards.Open().Select(b => store.RemoveAsync(b, id))));
         return done.Count(r => r);
     }
 

@@ -79,7 +79,11 @@ public sealed class RankingOptions
     /// </summary>
     public Dictionary<string, int> Parts { get; set; } = new(StringComparer.Ordinal);
 
-    public int PartsOf(string board) => Parts.TryGetValue(board, out int k) ? Math.Clamp(k, 1, 64) : 1;
+    public int PartsOf(string board) =>
+        Parts.TryGetValue(Boards.IsDaily(board) ? DailyParts : board, out int k) ? Math.Clamp(k, 1, 64) : 1;
+
+    /// <summary>The <see cref="Parts"/> key that every daily board is laid out by.</summary>
+    public const string DailyParts = "daily";
 
     /// <summary>Connections to the store the requests take in turn; 0 = one (it pipelines).</summary>
     public int Connections { get; set; }

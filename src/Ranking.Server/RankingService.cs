@@ -110,6 +110,7 @@ public sealed class RankingService : IAsyncDisposable
         builder.Services.AddSingleton<Moderation>();
 
         var app = builder.Build();
+        Boards.Clock = app.Services.GetRequiredService<TimeProvider>();
         var log = app.Services.GetRequiredService<ILogger<RankingService>>();
         app.Use(async (http, next) =>
         {

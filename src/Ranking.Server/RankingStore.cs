@@ -320,8 +320,9 @@ public sealed class RankingStore
     {
         await db.HashSetAsync(Keys.Player(id), Keys.NameField, name);
         if (known.TryGetValue(id, out var seen)) known[id] = (seen.TokenHash, name, Environment.TickCount64);
-        await Task.WhenAll(Boards.All.Select(async board =>
+        await Task.WhenAll(Boards.Open().Select(async board =>
         {
+            if (!await BoardAsync(board, create: false)) return;
             var tag = layouts.Current(board).TagOf(id);
             var reply = await db.ScriptEvaluateAsync(RenameScript, [Keys.Scores(tag), Keys.Entries(tag)], [id, name]);
             if (layouts.Next(board) is { } next)
@@ -340,6 +341,7 @@ public sealed class RankingStore
     /// <summary>Keep the best of the stored and the new score; the best and its 1-based rank.</summary>
     public async Task<(long Best, long Rank)> SubmitAsync(string board, string id, string name, long score)
     {
+        await BoardAsync(board, create: true);
         var layout = layouts.Current(board);
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
@@ -389,6 +391,7 @@ public sealed class RankingStore
     /// </summary>
     public async Task<(long Best, long Rank, string Name)?> SubmitSignedAsync(string board, string id, byte[] tokenHash, long score)
     {
+        await BoardAsync(board, create: true);
         var layout = layouts.Current(board);
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
@@ -425,8 +428,10 @@ public sealed class RankingStore
         {
             var to = next.TagOf(id);
             await db.ScriptEvaluateAsync(CopyScript, [Keys.Scores(to), Keys.Entries(to)], [id, best, member]);
+            await ExpireDailyAsync(db, board, to);
             await ReplicatedAsync(c, Keys.Scores(to));
         }
+        await ExpireDailyAsync(db, board, tag);
         await ReplicatedAsync(c, Keys.Scores(tag));
         await DurableAsync();
         if (indexes != null)
@@ -445,6 +450,24 @@ public sealed class RankingStore
             }
         }
         return (best, rank + 1);
+    }
+
+    /// <summary>A day's board goes by itself once its 30 days are over: each part written is set to expire then.</summary>
+    static Task ExpireDailyAsync(IDatabase db, string board, string tag) =>
+        Boards.DailyExpiry(board) is { } until
+            ? Task.WhenAll(db.KeyExpireAsync(Keys.Scores(tag), until.UtcDateTime), db.KeyExpireAsync(Keys.Entries(tag), until.UtcDateTime))
+            : Task.CompletedTask;
+
+    /// <summary>
+    /// Have the board's layout (and, on the embedded store, its index) here: the four modes' are
+    /// loaded at start, a day's board when first used. False for a day's board that has none and
+    /// was not to be made (see <see cref="BoardLayouts.EnsureAsync"/>).
+    /// </summary>
+    async Task<bool> BoardAsync(string board, bool create)
+    {
+        if (!await layouts.EnsureAsync(board, create)) return false;
+        if (indexes != null) await indexes.EnsureAsync(db, board, layouts);
+        return true;
     }
 
     /// <summary>The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>); null on one part or with the index.</summary>
@@ -480,6 +503,7 @@ public sealed class RankingStore
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
     {
+        await BoardAsync(board, create: true);
         if (indexes != null) return await IndexedRankingAsync(indexes[board], id, above, around);
         var layout = layouts.Current(board);
         var tag = layout.TagOf(id);
@@ -612,6 +636,8 @@ public sealed class RankingStore
     public async Task<bool> RemoveAsync(string board, string id)
     {
         known.TryRemove(id, out _);
+        // A day's board that nobody has played has nothing to take off.
+        if (!await BoardAsync(board, create: false)) return false;
         var tag = layouts.Current(board).TagOf(id);
         bool removed = (long)await db.ScriptEvaluateAsync(RemoveScript, [Keys.Scores(tag), Keys.Entries(tag)], [id]) == 1;
         if (layouts.Next(board) is { } next)
@@ -624,6 +650,7 @@ public sealed class RankingStore
 
     public async Task<TopReply> TopAsync(string board, int count)
     {
+        await BoardAsync(board, create: true);
         var top = indexes != null ? indexes[board].Range(0, count - 1) : await ReadTopAsync(board, count);
         var entries = new TopEntry[Math.Min(count, top.Count)];
         for (int i = 0; i < entries.Length; i++)
@@ -701,27 +728,53 @@ public sealed class RankingStore
 /// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
 public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More);
 
-/// <summary>The embedded store's index of every board, filled from the store at start.</summary>
+/// <summary>
+/// The embedded store's index of every board: the four modes' filled from the store at start, a
+/// day's board when it is first used (and dropped once the day's board is gone).
+/// </summary>
 public sealed class BoardIndexes
 {
-    readonly Dictionary<string, BoardIndex> boards = Boards.All.ToDictionary(b => b, _ => new BoardIndex(), StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<BoardIndex>> boards = new(StringComparer.Ordinal);
 
-    public BoardIndex this[string board] => boards[board];
+    /// <summary>The board's index; the board was made known with <see cref="EnsureAsync"/> (or is one of the four).</summary>
+    public BoardIndex this[string board] => boards[board].Result;
 
     public static async Task<BoardIndexes> LoadAsync(IDatabase db, BoardLayouts layouts)
     {
         var result = new BoardIndexes();
-        foreach (var board in Boards.All)
-            foreach (var tag in layouts.Current(board).Tags)
-            {
-                var index = result[board];
-                await foreach (var e in db.SortedSetScanAsync(Keys.Scores(tag), pageSize: 10_000))
-                {
-                    string member = e.Element!;
-                    index.Apply(Keys.Parse(member).Id, (long)e.Score, member);
-                }
-            }
+        foreach (var board in Boards.All) result.boards[board] = Task.FromResult(await ReadAsync(db, layouts.Current(board)));
         return result;
+    }
+
+    /// <summary>Have the index of a board whose layout is known, read from the store the first time.</summary>
+    public async Task EnsureAsync(IDatabase db, string board, BoardLayouts layouts)
+    {
+        if (boards.TryGetValue(board, out var had) && had.IsCompletedSuccessfully) return;
+        var load = boards.GetOrAdd(board, _ => ReadAsync(db, layouts.Current(board)));
+        try
+        {
+            await load;
+        }
+        catch
+        {
+            // Read again next time rather than keep the failure.
+            boards.TryRemove(new KeyValuePair<string, Task<BoardIndex>>(board, load));
+            throw;
+        }
+        foreach (var old in boards.Keys)
+            if (Boards.IsDaily(old) && Boards.DailyExpiry(old) == null) boards.TryRemove(old, out _);
+    }
+
+    static async Task<BoardIndex> ReadAsync(IDatabase db, BoardLayout layout)
+    {
+        var index = new BoardIndex();
+        foreach (var tag in layout.Tags)
+            await foreach (var e in db.SortedSetScanAsync(Keys.Scores(tag), pageSize: 10_000))
+            {
+                string member = e.Element!;
+                index.Apply(Keys.Parse(member).Id, (long)e.Score, member);
+            }
+        return index;
     }
 }
 

@@ -26,6 +26,44 @@ public class WindowTests
         Assert.DoesNotContain(log, l => l.Contains("raylib: AUDIO", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void Kept_pixels_of_the_first_pictures_that_do_not_match_are_made_again_never_shown()
+    {
+        var kept = Path.Combine(Path.GetDirectoryName(GameExecutable.Path)!, "startup.pixels");
+        Png Menu()
+        {
+            var shot = Path.Combine(GameProcess.NewTempDir("jl-e2e-kept"), "menu.png");
+            using var game = GameProcess.Start("--screenshot", shot, "--screenshot-after", "2", "--quit-after", "3");
+            Assert.True(game.WaitForExit(Long) == 0, "exit code 0 expected\n" + game.Transcript);
+            return Png.Load(shot);
+        }
+        // The first start notes the menu's pictures (an earlier start may have opened on another scene),
+        // the next keeps their pixels.
+        Menu();
+        if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
+        var clean = Menu();
+        var files = Directory.GetFiles(kept, "*.rgba");
+        Assert.NotEmpty(files);
+        var whole = files.ToDictionary(f => f, File.ReadAllBytes);
+        // Damaged two ways: cut short, or whole but stamped with another time of the picture and black pixels.
+        for (int i = 0; i < files.Length; i++)
+        {
+            var bytes = (byte[])whole[files[i]].Clone();
+            if (i % 2 == 0) bytes = bytes[..(bytes.Length / 2)];
+            else
+            {
+                bytes[24] ^= 0x5A;
+                Array.Clear(bytes, 32, bytes.Length - 32);
+            }
+            File.WriteAllBytes(files[i], bytes);
+        }
+
+        var after = Menu();
+        double differ = after.DifferenceIn(clean, 0, 0, after.Width, after.Height);
+        Assert.True(differ < 0.02, $"the menu changed with damaged kept pixels ({differ:P1} of it)");
+        foreach (var (file, bytes) in whole) Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{file} was not made again");
+    }
+
     // Rate on the menu (MenuScene.Screens: centre anchor, x −110, y −430).
     static readonly Vector2 MenuRate = new(540 - 110, 960 - 430);
 

@@ -50,7 +50,8 @@ public class AssetTests
         Add(16, 16, "shade");
         Add(360, 120, "btn_watch", "btn_nothanks");
         Add(300, 120, "btn_rank", "btn_home", "btn_rate", "btn_replay", "btn_share",
-            "btn_close", "btn_resume", "btn_exit", "btn_developer", "btn_ok", "btn_rename");
+            "btn_close", "btn_resume", "btn_exit", "btn_developer", "btn_ok", "btn_rename",
+            "btn_review", "btn_next", "btn_back", "btn_play", "btn_stats");
         Add(150, 150, "btn_sound", "btn_music", "off_mark");
         Add(700, 150, "title_saveme", "title_gameover", "title_settings", "title_leaderboard");
         Add(600, 130, "title_88", "title_1010", "title_bomb", "title_time");
@@ -69,7 +70,7 @@ public class AssetTests
         Add(860, 300, "menu_title");
         Add(360, 360, "mascot");
         Add(640, 170, "btn_mode_88", "btn_mode_1010", "btn_mode_bomb", "btn_mode_time");
-        Add(160, 160, "btn_menu_rank", "btn_menu_rate", "btn_menu_share", "btn_menu_settings");
+        Add(160, 160, "btn_menu_rank", "btn_menu_rate", "btn_menu_share", "btn_menu_settings", "btn_menu_daily");
         Add(1080, 150, "banner_ad");
         Add(300, 300, "gift");
         Add(100, 120, "padlock");

@@ -41,6 +41,20 @@ public abstract class RankingApiTests<TBackend> : IClassFixture<TBackend> where 
         Assert.Equal(0, (await Http.RankingAsync(a.Id, "leaderboard_time_mode")).score);
     }
 
+    [SkippableFact]
+    public async Task A_daily_board_of_the_last_30_days_takes_scores_and_ranks_them_apart()
+    {
+        SkipWhenUnavailable();
+        var day = DateTime.UtcNow.AddDays(-29).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        string board = "daily_" + day, today = "daily_" + DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var a = await Http.RegisterAsync("Dee");
+        var b = await Http.RegisterAsync("Eve");
+        Assert.Equal((HttpStatusCode.OK, 700L, 1L), Pick(await Http.SubmitAsync(a, 700, board)));
+        Assert.Equal((HttpStatusCode.OK, 900L, 1L), Pick(await Http.SubmitAsync(b, 900, board)));
+        Assert.Equal([(1L, "Eve", 900L), (2L, "Dee", 700L)], await Http.TopAsync(board));
+        Assert.Equal(0, (await Http.RankingAsync(a.Id, today)).score);
+    }
+
     static (HttpStatusCode, long, long) Pick((HttpStatusCode Status, JsonElement Body) r) =>
         (r.Status, r.Body.GetProperty("best").GetInt64(), r.Body.GetProperty("rank").GetInt64());
 

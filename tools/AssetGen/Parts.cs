@@ -200,6 +200,36 @@ static class Parts
                 c.Restore();
                 break;
             }
+            case "chart":
+            {
+                // Three rising bars on a base line.
+                float bw = s * 0.22f, gap = s * 0.09f, baseY = cy + h * 0.8f;
+                float[] heights = { 0.55f, 1.0f, 1.45f };
+                for (int k = 0; k < 3; k++)
+                {
+                    float x0 = cx - h * 0.85f + k * (bw + gap);
+                    c.DrawRoundRect(new SKRect(x0, baseY - h * heights[k], x0 + bw, baseY), s * 0.04f, s * 0.04f, f);
+                }
+                break;
+            }
+            case "calendar":
+            {
+                // A page with a bound top, two rings, and a star on the day.
+                var page = new SKRect(cx - h * 0.85f, cy - h * 0.62f, cx + h * 0.85f, cy + h * 0.9f);
+                using var body = new SKPath();
+                body.AddRoundRect(page, s * 0.08f, s * 0.08f);
+                using var star = Star(cx, cy + h * 0.32f, h * 0.42f, h * 0.19f, 5);
+                using var band = new SKPath();
+                band.AddRect(new SKRect(page.Left, page.Top + h * 0.38f, page.Right, page.Top + h * 0.5f));
+                using var cut1 = body.Op(star, SKPathOp.Difference);
+                using var cut = cut1.Op(band, SKPathOp.Difference);
+                c.DrawPath(cut, f);
+                using var ring = Stroke(col, s * 0.09f);
+                ring.StrokeCap = SKStrokeCap.Round;
+                c.DrawLine(cx - h * 0.42f, cy - h * 0.92f, cx - h * 0.42f, cy - h * 0.5f, ring);
+                c.DrawLine(cx + h * 0.42f, cy - h * 0.92f, cx + h * 0.42f, cy - h * 0.5f, ring);
+                break;
+            }
             case "gear":
             {
                 using var g = GearPath(cx, cy, h * 0.95f, h * 0.72f, 8, h * 0.32f);

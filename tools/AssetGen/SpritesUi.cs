@@ -44,6 +44,11 @@ static partial class Sprites
             ("btn_developer", BtnPurple, "more", "More"),
             ("btn_ok", BtnGreen, "check", "OK"),
             ("btn_rename", BtnBlue, "pencil", "Rename"),
+            ("btn_review", BtnPurple, "more", "Review"),
+            ("btn_next", BtnGreen, "play", "Next"),
+            ("btn_back", BtnBlue, "replay", "Back"),
+            ("btn_play", BtnGreen, "play", "Play"),
+            ("btn_stats", BtnPurple, "chart", "Stats"),
         ];
         // Buttons that stand side by side share a label size. The continue offer's pair is wider, so
         // that "No Thanks" gets the same size as the dialogs' buttons (which meet in twos and threes).
@@ -510,6 +515,7 @@ static partial class Sprites
         yield return new("btn_menu_rate", 160, 160, c => RoundButton(c, 160, BtnGold, "star", 0.5f));
         yield return new("btn_menu_share", 160, 160, c => RoundButton(c, 160, BtnBlue, "share", 0.46f));
         yield return new("btn_menu_settings", 160, 160, c => RoundButton(c, 160, BtnGreen, "gear", 0.5f));
+        yield return new("btn_menu_daily", 160, 160, c => RoundButton(c, 160, BtnPink, "calendar", 0.5f));
         yield return new("banner_ad", 1080, 150, BannerAd);
     }
 

@@ -18,6 +18,8 @@ public sealed class AutoPlayer : Component
     /// <summary>Games to play before quitting (0: keep playing).</summary>
     public int gamesWanted;
     public int mode = 8;
+    /// <summary>Play today's challenge (classic 8 × 8 on the day's seed) instead of <see cref="mode"/>.</summary>
+    public bool daily;
     public readonly List<string> summaries = new();
     /// <summary>Called with each summary line (the desktop prints it).</summary>
     public Action<string>? onSummary;
@@ -121,8 +123,12 @@ public sealed class AutoPlayer : Component
         // The menu opens the other modes only after the tutorial; the autoplayer is a tool and goes
         // straight in (without storing anything). In 10 × 10 it plays the tutorial when it is due.
         if (mode != 10 && Data.countHelp < 4) Data.countHelp = 4;
-        Data.idTypeGame = mode;
-        Data.Init();
+        if (daily) DailyChallenge.Begin(DailyChallenge.Today);
+        else
+        {
+            Data.idTypeGame = mode;
+            Data.Init();
+        }
         SceneManager.LoadScene(GamePlayScene.Name);
         gameStartTime = Time.realtimeSinceStartup;
     }

@@ -299,6 +299,7 @@ public sealed class Block : Component
         SoundManager.PlaySound("move", 0.8f);
         PoolsCellShadown.instance?.ResetSuggest();
         board?.ResetUnique();
+        manager?.trayReview.BeforePlace(manager.blocks);
         if (Data.countHelp > 3) manager?.SetScore(trans.Length);
         if (board != null)
         {

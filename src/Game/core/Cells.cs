@@ -155,6 +155,7 @@ public sealed partial class Cells : Component
         }
         if (count > 0)
         {
+            GameStats.instance?.OnClear(count);
             SoundManager.PlaySound("erase", 0.6f);
             if (Data.countHelp > 3) Manager.instance?.SetScore(GetScore(count));
             SetLabelScore(matrix, count, idTypeBlock);

@@ -71,9 +71,11 @@ public sealed partial class Manager
         GameOver.instance?.ResetScore();
         LeaderBoard.instance?.SetBestScore(Data.KEY_BEST_SCORE, bestScore);
         PlayerPrefs.DeleteKey(Data.KEY_GAME_DATA);
+        DailyChallenge.ForgetDraws();
         PlayerPrefs.DeleteKey(ReplayKey);
         PlayerPrefs.Flush();
         Log.Info("saved game removed: game over");
+        PlayRecords.GameEnded(score);
         Cells.instance?.GameOverEffect();
         PoolsRocket.instance?.PoolObject();
         PoolCrack.instance?.PoolObject();
@@ -117,6 +119,7 @@ public sealed partial class Manager
 
     public void SetTxtEnd(bool isActive, bool isNoMove)
     {
+        if (isActive && isNoMove) trayReview.OnNoFitEnd(blocks);
         if (spriteEnd == null) return;
         var t = spriteEnd.transform;
         if (isActive)
@@ -153,6 +156,7 @@ public sealed partial class Manager
             Log.Info("continue bought for a game that has already ended; ignored");
             return;
         }
+        GameStats.instance?.OnContinue();
         int x = Rng.Range(0, Data.MATRIX_N - 5);
         int y = Rng.Range(0, Data.MATRIX_N - 5);
         Cells.instance?.EatCellsSaveMe(x, y);
@@ -160,6 +164,7 @@ public sealed partial class Manager
 
     public void ResetButton()
     {
+        if (!Data.isGameOver && !IsEnding) PlayRecords.GameThrownAway(score);
         Data.isPlayEffect = true;
         Data.isPauseGame = false;
         Data.isGameOver = false;
@@ -179,8 +184,11 @@ public sealed partial class Manager
     public void ResetGame(bool isNow)
     {
         // Dealt before the score is reset: the new tray's size tier follows the abandoned game.
+        GameStats.instance?.Begin();
         ResetBlock();
         ReplayRecorder.Begin("restart", score, !isNow);
+        // After the record's own seeding: the day's challenge is dealt from the day's sequence.
+        DailyChallenge.Reseed();
         SpawBlock(3);
         // This is the game now, also when the restart comes before the intro's loading.
         isGameLoaded = true;
@@ -243,6 +251,8 @@ public sealed partial class Manager
         Tweens.DelayedCall(1.5f, restartLater ??= () =>
         {
             Cells.instance?.EffectIn();
+            DailyChallenge.Reseed();
+            GameStats.instance?.Begin();
             SpawBlock(3);
             CheckAbilitiContinue();
             BlocksIn();

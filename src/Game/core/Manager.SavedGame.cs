@@ -63,6 +63,7 @@ public sealed partial class Manager
         FillGameData(savedRecord, true);
         savedRecord.WriteJson(savedJson.Clear());
         PlayerPrefs.SetString(Data.KEY_GAME_DATA, savedJson.Span);
+        DailyChallenge.StoreDraws();
         // The game's record beside it, in the same file and the same write.
         if (ReplayRecorder.Active)
         {
@@ -87,6 +88,7 @@ public sealed partial class Manager
         KeepBest(submit: true);
         StoreGameData();
         PlayerPrefs.Flush();
+        GameStats.instance?.OnSaved();
         if (PlayerPrefs.ReadOnly) Log.Warning("game not saved: the data folder is in use by another copy of the game");
         else if (PlayerPrefs.SaveProblem != null) Log.Warning("game not saved: " + PlayerPrefs.SaveProblem);
         else Log.Info("game saved " + BoardDigest(savedRecord));
@@ -153,6 +155,8 @@ public sealed partial class Manager
         {
             ReplayRecorder.Begin("new");
             Log.Info("restored none");
+            DailyChallenge.Reseed();
+            GameStats.instance?.Begin();
             SpawBlock(3);
             if (Data.idTypeGame == Data.MODE_TIME) TimeCount.instance?.SetActive(true, 120);
         }
@@ -160,9 +164,12 @@ public sealed partial class Manager
         {
             ReplayRecorder.Resume(PlayerPrefs.GetString(ReplayKey, ""));
             SetScore(data.score);
+            DailyChallenge.ResumeDraws();
+            GameStats.instance?.Resume();
             RestoreCells(data, withAddTime: true);
             int missing = data.damagedBlocks + RestoreBlocks(data);
             if (missing > 0) DealMissing(missing);
+            trayReview.OnDealt();
             Log.Info("restored " + BoardDigest(data));
             if (Data.idTypeGame == Data.MODE_TIME)
             {

@@ -14,6 +14,7 @@ public sealed partial class Manager
         if (Cells.instance == null || PoolsBomb.instance == null) return;
         if (!Cells.instance.CheckExplose()) return;
         SoundManager.PlaySound("boomBreak", 1.0f);
+        GameStats.instance?.OnBombSetOff();
         SetTxtEnd(true, false);
         Data.isPauseGame = true;
         isEndPending = true;

@@ -184,6 +184,7 @@ public sealed partial class Manager : Component
                 break;
             case 10: HighScore.instance?.SetActive(false, 0); break;
             case 11: TipController.instance?.SetActive(false); break;
+            case ReviewDialog.Popup: ReviewDialog.instance?.Close(); break;
             default: GamePlayUI.instance?.SettingClick(); break;
         }
     }
@@ -271,6 +272,7 @@ public sealed partial class Manager : Component
             var block = CreateBlock(id, k, colour);
             if (block != null) blocks.Add(block);
         }
+        trayReview.OnDealt();
     }
 
     public Block CreateBlock(int id, int idPosInBot, int idTypeJewel)

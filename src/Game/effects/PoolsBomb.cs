@@ -54,6 +54,7 @@ public sealed class PoolsBomb : Component
         // Already taken by the end of the game or an explosion: nothing left to defuse.
         if (!obj.Exists()) return;
         listBomb.Remove(obj);
+        GameStats.instance?.OnBombDefused();
         SoundManager.PlaySound("boomEat", 1f);
         SceneObject.Destroy(obj.gameObject);
     }

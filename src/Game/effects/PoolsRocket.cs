@@ -93,6 +93,7 @@ public sealed class PoolsRocket : Component
         if (!rocket.Exists()) return;
         Data.isHaveRocketFly = true;
         SoundManager.PlaySound("RocketsFlight", 0.6f);
+        GameStats.instance?.OnRocket();
         var from = rocket!.transform.position - new Vector3(0, 0, 4f);
         for (int k = 0; k < 4; k++)
         {

@@ -35,6 +35,13 @@ public static partial class GamePlayScene
         hud.txtBest.color = ScreenBuilders.Gold;
         // Long scores get smaller rather than run into the star and crown icons.
         hud.txtScore.shrinkToFit = hud.txtBest.shrinkToFit = true;
+        // The day's challenge says so under the HUD, so that its best is not taken for the classic one.
+        if (DailyChallenge.Active)
+        {
+            var day = Ui.Text(t, "DailyTitle", "Daily challenge " + DailyChallenge.Day.ToString("d MMMM", System.Globalization.CultureInfo.InvariantCulture),
+                44, UiTop, new Vector2(0, -250), new Vector2(900, 64));
+            day.color = ScreenBuilders.Gold;
+        }
 
         BuildScorePopups();
     }
@@ -85,6 +92,7 @@ public static partial class GamePlayScene
         BuildSaveMe(root);
         BuildGameOver(root);
         BuildHighScore(root);
+        ReviewDialog.Build(root);
         ScreenBuilders.Settings(root, playScene: true);
         BuildTip(root);
         ScreenBuilders.LeaderBoard(root);
@@ -130,6 +138,8 @@ public static partial class GamePlayScene
         ScreenBuilders.Button(f, "ButtonRank", "btn_rank", 170, -310, g.RankButton);
         ScreenBuilders.Button(f, "ButtonRate", "btn_rate", -170, -450, g.RateButton, leavesApp: true);
         ScreenBuilders.Button(f, "ButtonShare", "btn_share", 170, -450, g.ShareButton, leavesApp: true);
+        // Under the panel, clear of the buttons the dialog always has.
+        g.buttonReview = ScreenBuilders.Button(frameObj.transform, "ButtonReview", "btn_review", 0, -640, g.ReviewButton).gameObject;
         frameObj.SetActive(false);
 
         g.frame = frameObj;

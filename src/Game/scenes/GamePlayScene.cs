@@ -16,6 +16,7 @@ public static partial class GamePlayScene
         var ctx = SceneContext.Create();
 
         BuildServices(ctx);
+        new SceneObject("GameStats").AddComponent<GameStats>();
         BuildKeyControls();
         BuildCamera(ctx);
         BuildBoard(ctx);

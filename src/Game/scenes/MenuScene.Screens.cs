@@ -44,12 +44,17 @@ public static partial class MenuScene
         var rate = Small(t, "ButtonRate", "btn_menu_rate", -110, row, menu.RateClick, true);
         var share = Small(t, "ButtonShare", "btn_menu_share", 110, row, menu.ShareClick, true);
         var setting = Small(t, "ButtonSetting", "btn_menu_settings", 330, row, menu.SettingClick, false);
+        // Today's challenge and the statistics, beside the mascot; the caption says how today stands.
+        var daily = Small(t, "ButtonDaily", "btn_menu_daily", -360, -625, static () => DailyScreen.instance?.Open(), false);
+        var caption = Ui.Text(daily.transform, "Caption", "", 31, Center, new Vector2(0, -127), new Vector2(290, 76));
+        caption.color = ScreenBuilders.Gold;
+        caption.shrinkToFit = true;
 
         var black = Ui.Shade(t, "BlackIn", 0);
         black.color = new Color32(0, 0, 0, 0);
         black.gameObject.SetActive(false);
 
-        foreach (var r in new[] { title, b88, b1010, bBomb, bTime, rank, rate, share, setting }) r.transform.localScale = Vector3.Zero;
+        foreach (var r in new[] { title, b88, b1010, bBomb, bTime, rank, rate, share, setting, daily }) r.transform.localScale = Vector3.Zero;
 
         menu.top = top;
         menu.bottom = bottom;
@@ -63,6 +68,8 @@ public static partial class MenuScene
         menu.buttonRate = rate;
         menu.buttonShare = share;
         menu.buttonSetting = setting;
+        menu.buttonDaily = daily;
+        menu.dailyCaption = caption;
         menu.blackIn = black;
     }
 
@@ -87,6 +94,8 @@ public static partial class MenuScene
         ScreenBuilders.DataServer();
         ScreenBuilders.Settings(root, playScene: false);
         ScreenBuilders.LeaderBoard(root);
+        DailyScreen.Build(root).menuCaption = Menu.instance?.dailyCaption;
+        StatsScreen.Build(root);
     }
 }
 

@@ -18,6 +18,8 @@ public sealed class GameOver : Component
     public SceneObject frame = null!;
     public Sprite? title88, title1010, titleBomb, titleTime;
     public UIImage title = null!;
+    /// <summary>Opens the review of the last tray; shown only when the game ended because nothing fitted.</summary>
+    public SceneObject? buttonReview;
 
     TweenHandle newBestCall;
     Action? stepTime, stopTick, hideFrame, openNewBest;
@@ -57,6 +59,7 @@ public sealed class GameOver : Component
         {
             title.sprite = Data.idTypeGame switch { 11 => titleBomb, 10 => title1010, 9 => titleTime, _ => title88 };
             title.SetNativeSize();
+            buttonReview?.SetActive(Manager.instance.Exists() && Manager.instance.trayReview.Offered);
             frame.SetActive(true);
             DialogPulse.Play(frame.transform);
         }
@@ -99,6 +102,11 @@ public sealed class GameOver : Component
     }
 
     public void HomeButton() => GoHome();
+
+    public void ReviewButton()
+    {
+        if (Manager.instance.Exists() && ReviewDialog.instance.Exists()) ReviewDialog.instance.Open(Manager.instance.trayReview);
+    }
 
     public void RateButton() => Services.SocialManager.Instance.OpenRateGame();
 

@@ -22,11 +22,15 @@ public sealed class Menu : Component
     public UIRect button88 = null!, buttonBomb = null!, buttonRotate = null!, button1010 = null!;
     public UIRect buttonRank = null!, buttonRate = null!, buttonShare = null!, buttonSetting = null!;
     public UIImage blackIn = null!;
+    /// <summary>Today's challenge and the statistics, and the caption that says how today stands.</summary>
+    public UIRect? buttonDaily;
+    public UIText? dailyCaption;
     public bool isEndEffect;
 
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
+        DailyChallenge.End();
         Data.InitStatic();
     }
 
@@ -56,6 +60,7 @@ public sealed class Menu : Component
             case 4: if (LeaderBoard.instance.Exists()) LeaderBoard.instance.SetActiveNoti(false); break;
             case 5: if (LeaderBoard.instance.Exists()) LeaderBoard.instance.SetActiveRename(false); break;
             case 6: break;
+            case DailyScreen.Popup or DailyScreen.RankingPopup or StatsScreen.Popup: if (DailyScreen.instance.Exists()) DailyScreen.instance.Back(); break;
             default: Platform.Quit(); break;
         }
     }
@@ -87,6 +92,7 @@ public sealed class Menu : Component
         ScaleIn(buttonRank, 0.3f, 0.8f);
         ScaleIn(buttonRate, 0.3f, 1.0f);
         ScaleIn(buttonShare, 0.3f, 1.2f);
+        if (buttonDaily != null) ScaleIn(buttonDaily, 0.3f, 1.2f);
         ScaleIn(buttonSetting, 0.3f, 1.4f).OnComplete(() => isEndEffect = true);
     }
 
@@ -97,6 +103,7 @@ public sealed class Menu : Component
         ScaleOut(buttonRate, 0.6f, 0);
         ScaleOut(buttonShare, 0.6f, 0);
         ScaleOut(buttonSetting, 0.6f, 0);
+        if (buttonDaily != null) ScaleOut(buttonDaily, 0.6f, 0);
         ScaleOut(buttonRotate, 0.4f, 0);
         buttonRotate.AnchorPosX(355, 0.4f);
         ScaleOut(button1010, 0.6f, 0);

@@ -20,8 +20,7 @@ public sealed class ServicesOverlay : Component
     UIText interstitialLabel = null!, rewardedLabel = null!;
     readonly UIText[] tabLabels = new UIText[4];
     readonly UIImage[] tabImages = new UIImage[4];
-    readonly UIImage[] rowImages = new UIImage[RowCount];
-    readonly UIText[] rowRank = new UIText[RowCount], rowName = new UIText[RowCount], rowScore = new UIText[RowCount];
+    TopRows rows = null!;
     UIText emptyLabel = null!;
     float interstitialLeft, rewardedLeft;
     int interstitialShown = -1, rewardedShown = -1;
@@ -128,23 +127,7 @@ public sealed class ServicesOverlay : Component
             tabImages[k] = b.GetComponent<UIImage>()!;
             tabLabels[k] = Ui.Text(b.transform, "Label", ServicesSettings.Boards[k].title, 27, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 80));
         }
-        for (int i = 0; i < RowCount; i++)
-        {
-            float y = 440 - i * 110;
-            var row = Ui.Image(lb.transform, "Row" + i, "lb_row", new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(860, 100));
-            rowImages[i] = row;
-            // On the row picture's round slot (62 px in, 2 above the middle at this height), no wider
-            // than the slot: a longer rank gets smaller rather than spill over its rim.
-            rowRank[i] = Ui.Text(row.transform, "Rank", "", 36, new Vector2(0f, 0.5f), new Vector2(62, 2), new Vector2(60, 56));
-            rowRank[i].shrinkToFit = true;
-            rowName[i] = Ui.Text(row.transform, "Name", "", 36, new Vector2(0f, 0.5f), new Vector2(380, 0), new Vector2(480, 80), TextAlign.Left);
-            rowScore[i] = Ui.Text(row.transform, "Score", "", 36, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(220, 80), TextAlign.Right);
-            // A long name gets smaller, then is cut short, short of the score (which starts at 600).
-            rowName[i].GetComponent<UIRect>()!.sizeDelta = new Vector2(450, 80);
-            rowName[i].GetComponent<UIRect>()!.anchoredPosition = new Vector2(365, 0);
-            rowName[i].shrinkToFit = rowScore[i].shrinkToFit = true;
-            rowName[i].minFontScale = 0.7f;
-        }
+        rows = TopRows.Build(lb.transform, RowCount, 440);
         emptyLabel = Ui.Text(lb.transform, "Empty", "No scores yet", 44, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(800, 100));
         KitButton(lb.transform, "Close", "btn_close", new Vector2(0, -690), CloseLeaderboard);
         leaderboardCard = lb;
@@ -310,17 +293,7 @@ public sealed class ServicesOverlay : Component
 
     void ShowRows(List<RankingClient.TopEntry> entries, string? me, string emptyText = "No scores yet")
     {
-        for (int i = 0; i < RowCount; i++)
-        {
-            bool show = i < entries.Count;
-            rowImages[i].gameObject.SetActive(show);
-            if (!show) continue;
-            var e = entries[i];
-            rowImages[i].sprite = Ui.Sprite(e.name == me ? "lb_row_self" : "lb_row");
-            rowRank[i].text = "#" + (e.rank > 0 ? e.rank : i + 1).ToString(CultureInfo.InvariantCulture);
-            rowName[i].text = e.name;
-            rowScore[i].text = e.score.ToString(CultureInfo.InvariantCulture);
-        }
+        rows.Show(entries, me);
         emptyLabel.text = emptyText;
         emptyLabel.gameObject.SetActive(entries.Count == 0);
     }
@@ -329,13 +302,7 @@ public sealed class ServicesOverlay : Component
     public string EmptyText => emptyLabel.gameObject.ActiveSelf ? emptyLabel.text : "";
 
     /// <summary>Texts of the visible rows (tests read the overlay like a player).</summary>
-    public List<string> VisibleRows()
-    {
-        var list = new List<string>();
-        for (int i = 0; i < RowCount; i++)
-            if (rowImages[i].gameObject.ActiveSelf) list.Add(rowRank[i].text + " " + rowName[i].text + " " + rowScore[i].text);
-        return list;
-    }
+    public List<string> VisibleRows() => rows.Visible();
 
     public UIRect TabRect(int k) => tabImages[k].GetComponent<UIRect>()!;
 }

@@ -64,6 +64,9 @@ public sealed partial class SocialManager
     /// <param name="localSeed">Where a game without a ticket gets its seed (repeatable games); null: a random one.</param>
     public (long seed, string? gameId) NextGame(Func<long>? localSeed)
     {
+        // The day's challenge is dealt from the day's own seed and takes no ticket of the classic
+        // board; its counted score goes to the day's board as a score (see DailyBoard).
+        if (DailyChallenge.Active) return (DailyChallenge.SeedFor(DailyChallenge.Day), null);
         var board = Settings.LeaderboardId(Data.idTypeGame);
         if (board != null && tickets.Remove(board, out var t))
         {
@@ -104,7 +107,8 @@ public sealed partial class SocialManager
     /// </summary>
     public void GameFinished(FinishedReplay game)
     {
-        if (game.Seed == null || game.Score <= 0) return;
+        // A game of the day's challenge never goes to the classic board, whose best it does not touch.
+        if (game.Seed == null || game.Score <= 0 || DailyChallenge.Active) return;
         string key = Data.KEY_BEST_SCORE;
         if (game.Mode != Data.idTypeGame || game.Score < LeaderBoard.ReadBest(key)) return;
         var board = Settings.LeaderboardId(game.Mode);

@@ -381,7 +381,7 @@ public sealed partial class SocialManager
         if (string.IsNullOrEmpty(id)) { Log.Warning("services: a score was submitted without a leaderboard"); return; }
         // A best of 0 is a mode never played: it puts the player on no board, here or online.
         if (value <= 0) return;
-        if (Settings.ModeOf(id) == 0) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
+        if (Settings.ModeOf(id) == 0 && !id.StartsWith(DailyBoard.Prefix, StringComparison.Ordinal)) Log.Warning($"services: leaderboard {id} is not one of the four modes; kept anyway");
         var name = PlayerName;
         // The local file keeps every score too: it is what the kit falls back on.
         Board.FollowName(name);
