@@ -69,7 +69,7 @@ public sealed class DailyScreen : Component
         if (drawnTray != null) SceneObject.Destroy(drawnTray);
         drawnTray = new SceneObject("Tray", trayArea.transform);
         drawnTray.AddComponent<UIRect>().Stretch();
-        var rng = new SeededRandom(DailyChallenge.SeedFor(day));
+        var rng = DailyChallenge.SourceFor(DailyChallenge.SeedFor(day));
         for (int k = 0; k < 3; k++)
         {
             int id = rng.Range(0, 12);
