@@ -20,16 +20,24 @@ static class ClusterBench
     {
         var work = Directory.CreateTempSubdirectory("ranking-cluster-bench-").FullName;
         var playersFile = Path.Combine(work, "players.txt");
-        using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", "always");
+        // "--appendfsync everysec" among the service arguments is the nodes' instead: with one disk
+        // under all six nodes, every fsync waits on the same device, so only without them per write
+        // does the masters' own capacity show.
+        serviceArgs ??= [];
+        int f = Array.IndexOf(serviceArgs, "--appendfsync");
+        string fsync = f >= 0 && f + 1 < serviceArgs.Length ? serviceArgs[f + 1] : "always";
+        if (f >= 0) serviceArgs = [.. serviceArgs[..f], .. serviceArgs[Math.Min(serviceArgs.Length, f + 2)..]];
+        using var cluster = await RedisCluster.StartAsync("--appendonly", "yes", "--appendfsync", fsync);
+        Console.WriteLine($"nodes with appendfsync {fsync}");
         Console.WriteLine($"cluster on {cluster.Endpoints}");
-        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs ?? []], Path.Combine(work, "service.log"));
+        using var service = new ServiceProcess(["--redis", cluster.Endpoints, "--Ranking:ReplicaAcks", "1", .. serviceArgs], Path.Combine(work, "service.log"));
         await service.StartAsync();
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
         string url = service.Url.ToString().TrimEnd('/');
         Load.Warm(url, playersFile, threads);
         var table = new List<Load.Figures>();
-        var one = Measure(service, url, playersFile, seconds, rounds, threads, "one master");
+        var one = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "one master");
         table.AddRange(one);
 
         // Re-split into three parts while players keep submitting.
@@ -58,7 +66,7 @@ static class ClusterBench
                 $"re-split 1 -> 3 parts under load in {took.TotalSeconds:F1} s: {outcome.EntriesBefore:N0} entries before, {members:N0} after ({entries:N0} in the parts' hashes), {outcome.Copied:N0} copied; {load.Acknowledged:N0} submissions acknowledged meanwhile, {lost} of {tracked.Count} tracked players lost their best"));
         }
         Load.Warm(url, playersFile, threads);
-        var three = Measure(service, url, playersFile, seconds, rounds, threads, "three masters");
+        var three = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "three masters");
         table.AddRange(three);
 
         // A master killed under load: the one holding the first part of the board.
@@ -92,7 +100,7 @@ static class ClusterBench
         return 0;
     }
 
-    static List<Load.Figures> Measure(ServiceProcess service, string url, string playersFile, int seconds, int rounds, int threads, string what)
+    static List<Load.Figures> Measure(RedisCluster cluster, ServiceProcess service, string url, string playersFile, int seconds, int rounds, int threads, string what)
     {
         var result = new List<Load.Figures>();
         foreach (int connections in new[] { 64, 256 })
@@ -100,12 +108,24 @@ static class ClusterBench
             var runs = new Dictionary<string, List<Load.Figures>>();
             for (int round = 0; round < rounds; round++)
             {
-                Load.Add(runs, "submit", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads))));
-                Load.Add(runs, "ranking", Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads))));
+                Load.Add(runs, "submit", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads)))));
+                Load.Add(runs, "ranking", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads)))));
             }
             result.Add(Load.Median(runs["submit"]));
             result.Add(Load.Median(runs["ranking"]));
         }
         return result;
+    }
+
+    /// <summary>A run with the cores each master used meanwhile: whether the masters or the client side was the bound.</summary>
+    static Load.Figures Masters(RedisCluster cluster, Func<Load.Figures> run)
+    {
+        var masters = cluster.MasterPorts();
+        var before = masters.Select(cluster.CpuTime).ToArray();
+        var wall = Stopwatch.StartNew();
+        var f = run();
+        double s = wall.Elapsed.TotalSeconds;
+        var used = masters.Select((p, i) => ((cluster.CpuTime(p) - before[i]).TotalSeconds / s).ToString("F2", CultureInfo.InvariantCulture));
+        return f with { Note = $"masters {string.Join(" / ", used)} cores; {f.Note}" };
     }
 }

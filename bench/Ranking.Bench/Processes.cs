@@ -109,6 +109,9 @@ sealed class ServiceProcess : IDisposable
         process = Processes.Start("dotnet", [Dll(), "--urls", Url.ToString().TrimEnd('/'),
             // All the load comes from one address: lift the per-address share for the run.
             "--Ranking:PerAddressPermits", "1000000000", "--Ranking:PerPlayerPermits", "1000000", "--Ranking:RegistrationsPerAddress", "1000000000",
+            // The store's paths are measured with bare scores (the same keep-best write a verified
+            // game ends in), without verifier workers beside the service.
+            "--Ranking:BareScores", "true", "--Ranking:Verifiers", "0",
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Ranking.Server.RankingService", "Information", .. storeArgs], null, logFile);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);

@@ -5,6 +5,7 @@ using Ranking.Bench;
 //   load     [players=1000000] [seconds=8] [rounds=3] [threads=4]   service beside redis-benchmark, 64 and 256 connections
 //   embedded [seconds=8] [rounds=3] [threads=4] [largest=1000000] [service args…]   the embedded store at 10k, 100k, 1M players; overload
 //   cluster  [players=1000000] [seconds=8] [rounds=3] [threads=4] [service args…]   one master against three; re-split and failover under load
+//            (--appendfsync everysec among them: the nodes fsync once a second instead of at every write)
 //   faults                                                          crashes under load
 //   metrics  [seconds=10]                                           the service's /metrics against wrk's counts
 //   seed     HOST:PORT players players-file                         fill a running Redis, for experiments

@@ -95,19 +95,24 @@ public sealed record BoardLayout(int Generation, IReadOnlyList<string> Tags)
 
     /// <summary>
     /// Tags for a board of <paramref name="parts"/> parts, each part on the master that holds the
-    /// fewest parts so far (<paramref name="taken"/>: tags already in use, by all boards), so the
-    /// boards and their parts spread over the cluster. On a single server every tag is just unique.
+    /// fewest of this board's parts so far and, among those, the fewest of all parts
+    /// (<paramref name="taken"/>: tags already in use, by all boards), so a board's parts use every
+    /// master however the other boards lie, and the boards spread over the cluster. On a single
+    /// server every tag is just unique.
     /// </summary>
     public static BoardLayout Plan(IConnectionMultiplexer redis, string board, int generation, int parts, IEnumerable<string> taken)
     {
         var masters = Masters(redis);
         var load = new int[masters.Count];
+        var own = new int[masters.Count];
         foreach (var tag in taken)
             if (MasterOf(masters, redis.HashSlot(Keys.Scores(tag))) is int m and >= 0) load[m]++;
         var tags = new string[parts];
         for (int k = 0; k < parts; k++)
         {
-            int target = Array.IndexOf(load, load.Min());
+            int target = 0;
+            for (int m = 1; m < masters.Count; m++)
+                if (own[m] < own[target] || (own[m] == own[target] && load[m] < load[target])) target = m;
             string stem = generation == 0 && k == 0 ? "lb:" + board : $"lb:{board}:{generation}.{k}";
             for (int salt = 0; ; salt++)
             {
@@ -119,6 +124,7 @@ public sealed record BoardLayout(int Generation, IReadOnlyList<string> Tags)
                 }
             }
             load[target]++;
+            own[target]++;
         }
         return new BoardLayout(generation, tags);
     }

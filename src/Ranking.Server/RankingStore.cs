@@ -422,7 +422,7 @@ public sealed class RankingStore
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
-        if (indexes == null) SeeMember(board, id, member);
+        if (indexes == null) SeeMember(board, id, member, rank);
         var db = databases[c];
         if (layouts.Next(board) is { } next)
         {
@@ -492,12 +492,13 @@ public sealed class RankingStore
 
     // Each player's member on a board as last seen here: a ranking reply tries it first and
     // spares the store the look-up of the player's entry (a member no longer on the board is
-    // looked up as before). Cleared when full, like the players seen lately.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), string> membersSeen = new();
+    // looked up as before). With it the 0-based rank in its part seen then, where the next reply
+    // looks first. Cleared when full, like the players seen lately.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), (string Member, long Rank)> membersSeen = new();
 
-    string MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : "";
+    (string Member, long Rank) MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : ("", -1);
 
-    void SeeMember(string board, string id, string member) => Keep(membersSeen, ref membersAdded, (board, id), member);
+    void SeeMember(string board, string id, string member, long rank) => Keep(membersSeen, ref membersAdded, (board, id), (member, rank));
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
@@ -508,10 +509,12 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         bool split = layout.Parts > 1;
         var held = above > 0 ? FreshTop(board) : null;
+        var seen = MemberSeen(board, id);
+        if (!split && seen.Member.Length > 0 && await PlainRankingAsync(board, tag, id, seen, above, around, held) is { } plain) return plain;
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
-            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, MemberSeen(board, id)]))!;
+            [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, seen.Member]))!;
         long rank = (long)reply[1];
-        if (rank >= 0) SeeMember(board, id, (string)reply[5]!);
+        if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank);
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
         long best = rank >= 0 ? (long)(double)reply[0] : 0;
@@ -555,6 +558,62 @@ public sealed class RankingStore
         int from = Math.Max(0, self - around);
         var window = near.GetRange(from, Math.Min(near.Count, self + around + 1) - from);
         return new LeaderBoardData(best, rank + 1, Tokens.Avatar(id), Entries(pre, 0), Entries(window, rank - (self - from)));
+    }
+
+    // How far either side of the rank last seen a ranking reply reads: a player who moved by no more
+    // than this since is answered in one round trip.
+    const int RankSlack = 4;
+
+    /// <summary>
+    /// The ranking reply of a player on a one-part board whose member this instance saw lately, from
+    /// plain commands instead of the script: a few microseconds of Redis against the script's
+    /// eighteen, and Redis's one core is what bounds these replies. The rank, a window around the
+    /// rank last seen and (near the top) the best go out together; when the player has moved
+    /// further than the window holds, the window is read again around the rank found. Null when
+    /// the member is no longer on the board, or the board moved between the reads so that the
+    /// window does not hold the player where the rank said: the script then answers from one moment.
+    /// </summary>
+    async Task<LeaderBoardData?> PlainRankingAsync(string board, string tag, string id, (string Member, long Rank) seen, int above, int around,
+        List<(long Score, string Member)>? held)
+    {
+        var scores = Keys.Scores(tag);
+        string member = seen.Member;
+        long guess = Math.Max(0, seen.Rank);
+        long from = Math.Max(0, guess - around - RankSlack);
+        bool preWanted = above > 0 && (held == null || guess < held.Count + RankSlack);
+        var rankRead = db.SortedSetRankAsync(scores, member, Order.Descending);
+        var nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, from, guess + around + RankSlack, Order.Descending);
+        var preRead = preWanted ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+        var found = await rankRead;
+        var near = await nearRead;
+        var pre = preRead != null ? await preRead : null;
+        if (found is not { } rank) return null;
+        long first = Math.Max(0, rank - around);
+        bool heldAbove = held != null && rank >= held.Count;
+        // The window read is right when it holds every place wanted (or the board ends inside it).
+        bool inside = first >= from && (rank + around <= guess + around + RankSlack || near.Length < guess + around + RankSlack - from + 1);
+        if (!inside || (!heldAbove && above > 0 && pre == null))
+        {
+            from = first;
+            nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
+            preRead = !heldAbove && above > 0 && pre == null ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+            near = await nearRead;
+            if (preRead != null) pre = await preRead;
+        }
+        int self = (int)(rank - from);
+        if (self >= near.Length || near[self].Element != member) return null;
+        if (rank != seen.Rank) SeeMember(board, id, member, rank);
+        int start = (int)(first - from);
+        var window = Pairs(near, start, (int)Math.Min(near.Length, self + around + 1) - start);
+        var best = heldAbove ? held!.GetRange(0, above) : Pairs(pre ?? [], 0, (int)Math.Min(pre?.Length ?? 0, rank));
+        return new LeaderBoardData((long)near[self].Score, rank + 1, Tokens.Avatar(id), Entries(best, 0), Entries(window, first));
+    }
+
+    static List<(long Score, string Member)> Pairs(SortedSetEntry[] entries, int start, int count)
+    {
+        var list = new List<(long, string)>(Math.Max(0, count));
+        for (int i = start; i < start + count; i++) list.Add(((long)entries[i].Score, (string)entries[i].Element!));
+        return list;
     }
 
     Task<LeaderBoardData?> IndexedRankingAsync(BoardIndex index, string id, int above, int around)

@@ -102,6 +102,23 @@ public class DamagedPrefsTests : IDisposable
         }, iter: 300, threads: 1);
     }
 
+    /// <summary>A record that does not read and ends in a line end keeps it through saves, also once it is written last.</summary>
+    [Theory]
+    [InlineData("Odd : 0 : ;\nx\n ; BEST : 5 : System.Int32")]
+    [InlineData("Odd : 0 : ;\nx\r\n ; BEST : 5 : System.Int32")]
+    public void A_kept_record_ending_in_a_line_end_reads_back_as_it_was(string text)
+    {
+        File.WriteAllText(PrefsFile, text);
+        PlayerPrefs.Reset();
+        PlayerPrefs.SetInt("ProbeKey", 7);
+        PlayerPrefs.Flush();
+        var written = File.ReadAllText(PrefsFile);
+        PlayerPrefs.Reset();
+        PlayerPrefs.SetInt("ProbeKey", 8);
+        PlayerPrefs.Flush();
+        Assert.Equal(written.Replace("ProbeKey : 7 :", "ProbeKey : 8 :"), File.ReadAllText(PrefsFile));
+    }
+
     [Fact]
     public void Junk_records_between_good_ones_leave_every_good_record_readable_and_the_file_untouched()
     {

@@ -46,6 +46,44 @@ public abstract class HeldTopTests<TBackend>(TBackend backend) : IClassFixture<T
         Assert.Equal(122, later.current_position);
         Assert.Equal(["Player129", "Player0", "Player1", "Player2", "Player3"], Names(later));
     }
+
+    // A reply looks first around the place the player had at the last one: moved a little, a lot,
+    // to the top and back down, it still finds every place, the best above and the ones around.
+    [SkippableFact]
+    public async Task Reply_follows_a_player_whose_place_moved_since_the_last()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        const string board = "leaderboard_classic_8x8_mode";
+        var scores = new Dictionary<string, long>();
+        var players = new List<Player>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = await Http.RegisterAsync("Mover" + i);
+            await Http.SubmitAsync(p, scores["Mover" + i] = 1_000 + 10 * (40 - i), board);
+            players.Add(p);
+        }
+        var watched = players[20];
+        async Task Check()
+        {
+            var order = scores.OrderByDescending(e => e.Value).Select(e => e.Key).ToList();
+            int at = order.IndexOf("Mover20");
+            var reply = await Http.RankingAsync(watched.Id, board);
+            Assert.Equal(at + 1, reply.current_position);
+            Assert.Equal(order.Take(Math.Min(5, at)), Names(reply));
+            Assert.Equal(order.Skip(Math.Max(0, at - 5)).Take(at + 6 - Math.Max(0, at - 5)), reply.around_player.Select(e => e.player_name));
+        }
+        await Check();
+        // Passed by two, then by twelve more, from below.
+        foreach (var (from, to) in new[] { (21, 23), (23, 35) })
+        {
+            for (int i = from; i < to; i++) await Http.SubmitAsync(players[i], scores["Mover" + i] = 5_000 + i, board);
+            await Check();
+        }
+        await Http.SubmitAsync(watched, scores["Mover20"] = 9_000, board);
+        await Check();
+        for (int i = 0; i < 8; i++) await Http.SubmitAsync(players[i], scores["Mover" + i] = 10_000 + i, board);
+        await Check();
+    }
 }
 
 public sealed class HeldTopRedisTests(RedisServerBackend backend) : HeldTopTests<RedisServerBackend>(backend);

@@ -118,6 +118,13 @@ public sealed class RedisCluster : IDisposable
     }
 
     /// <summary>The ports of the masters now, by asking a live node.</summary>
+    /// <summary>CPU time a node's process has used so far (zero once it is gone), for benchmarks.</summary>
+    public TimeSpan CpuTime(int port)
+    {
+        try { return nodes.TryGetValue(port, out var p) && !p.HasExited ? p.TotalProcessorTime : TimeSpan.Zero; }
+        catch (InvalidOperationException) { return TimeSpan.Zero; }
+    }
+
     public List<int> MasterPorts()
     {
         foreach (var port in Ports.Where(p => nodes[p] is { HasExited: false }))

@@ -93,6 +93,20 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         }
     }
 
+    // The other boards lying two on one master, one on another and none on the third: a board
+    // split in three still takes every master, as a re-split would plan it.
+    [SkippableFact]
+    public void A_board_in_parts_takes_every_master_however_the_others_lie()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var redis = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var masters = BoardLayout.Masters(redis);
+        string On(int master, int skip) => Enumerable.Range(0, 10_000).Select(i => "lb:other" + i)
+            .Where(t => BoardLayout.MasterOf(masters, redis.HashSlot(Keys.Scores(t))) == master).Skip(skip).First();
+        var plan = BoardLayout.Plan(redis, "leaderboard_time_mode", 7, 3, [On(0, 0), On(0, 1), On(1, 0)]);
+        Assert.Equal([0, 1, 2], plan.Tags.Select(t => BoardLayout.MasterOf(masters, redis.HashSlot(Keys.Scores(t)))).Order());
+    }
+
     [SkippableFact]
     public async Task Resplit_under_load_loses_and_doubles_no_entry()
     {

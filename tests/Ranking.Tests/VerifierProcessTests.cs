@@ -198,7 +198,11 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             while ((string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status") == "pending" && DateTime.UtcNow < deadline) await Task.Delay(50);
             Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
             Assert.Equal(sub, (string?)await db.HashGetAsync(ReplayKeys.Ticket(gameId), "used"));
-            Assert.Equal(0L, (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0]);
+            // The outcome is written before the entry is acknowledged: give the acknowledgement its moment.
+            async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
+            deadline = DateTime.UtcNow.AddSeconds(10);
+            while (await Pending() != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+            Assert.Equal(0L, await Pending());
             var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(Api.Board).TagOf(ann.Id);
             var member = (string?)await db.HashGetAsync(Keys.Entries(tag), ann.Id);
             Assert.Equal(game.Score, await db.SortedSetScoreAsync(Keys.Scores(tag), member!));

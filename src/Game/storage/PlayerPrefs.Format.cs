@@ -32,6 +32,9 @@ public static partial class PlayerPrefs
             if (sb.Length > 0) sb.Append(RecordSeparator);
             sb.Append(raw);
         }
+        // Reading takes one line end off the file's end (an editor's last newline); a kept record
+        // that itself ends the file with one gets a second, so it reads back as it was.
+        if (sb.Length > 0 && sb.Span[^1] == '\n') sb.Append('\n');
     }
 
     // The whole table's text, kept between flushes (every settled move saves) and turned into the
