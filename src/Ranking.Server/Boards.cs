@@ -32,12 +32,26 @@ public static class Boards
     /// </summary>
     public static DateTimeOffset? DailyExpiry(string board)
     {
-        if (!board.StartsWith(DailyPrefix, StringComparison.Ordinal)) return null;
-        if (!DateOnly.TryParseExact(board.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)) return null;
-        var today = DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+        if (DayOf(board) is not { } day) return null;
+        var today = Today;
         if (day > today.AddDays(1) || day <= today.AddDays(-DailyDays)) return null;
         return new DateTimeOffset(day.AddDays(DailyDays).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
     }
+
+    /// <summary>The date of a daily board's name ("daily_2026-12-26"); null for any other name.</summary>
+    public static DateOnly? DayOf(string board) =>
+        board.StartsWith(DailyPrefix, StringComparison.Ordinal)
+        && DateOnly.TryParseExact(board.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+            ? day : null;
+
+    /// <summary>Today (UTC) by the service's clock.</summary>
+    public static DateOnly Today => DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+
+    /// <summary>
+    /// A day's board hands out tickets on its own day (UTC), and on the next one for a game begun
+    /// before midnight; the other days kept are for reading only.
+    /// </summary>
+    public static bool TakesDailyTickets(string board) => DayOf(board) is { } day && (day == Today || day == Today.AddDays(-1));
 
     public static bool IsDaily(string board) => board.StartsWith(DailyPrefix, StringComparison.Ordinal);
 

@@ -48,6 +48,14 @@ public static class ReplayEndpoints
         if (body == null) return Error(400, "malformed request body");
         var refusal = await Authorize(http, body.PlayerId, store);
         if (refusal != null) return refusal;
+        if (Boards.IsDaily(board))
+        {
+            var daily = await Tickets.DailyAsync(redis.GetDatabase(), board, body.PlayerId!);
+            if (daily is not { } d) return Error(409, "a day's board gives tickets on its own day only");
+            await CommittedAsync(http);
+            long left = Math.Max(0, (long)(d.Until - DateTimeOffset.UtcNow).TotalSeconds);
+            return Results.Json(new TicketIssued(d.GameId, d.Seed, d.Issued, left), ReplayWireJson.Default.TicketIssued, statusCode: 201);
+        }
         var keep = TimeSpan.FromSeconds(options.TicketSeconds);
         var (id, seed, issued) = await Tickets.IssueAsync(redis.GetDatabase(), board, body.PlayerId!, keep);
         await CommittedAsync(http);

@@ -19,6 +19,9 @@ public static class ReplayKeys
     /// <summary>Hash of a ticket: player, board, seed, issued (unix ms), used (the submission that used it).</summary>
     public static RedisKey Ticket(string gameId) => "ticket:" + gameId;
 
+    /// <summary>The id of a player's one ticket for a day's board (kept as long as the board).</summary>
+    public static RedisKey DailyTicket(string board, string playerId) => "ticket:" + board + ":" + playerId;
+
     /// <summary>Hash of a submission's outcome: status, board, player, score, reason, best, rank.</summary>
     public static RedisKey Outcome(string submission) => "sub:" + submission;
 
@@ -77,19 +80,23 @@ public sealed class ReplayQueue
         var queue = new ReplayQueue(db, streams);
         if (streams)
         {
-            foreach (var board in Boards.All)
-            {
-                try { await db.ExecuteAsync("XGROUP", "CREATE", ReplayKeys.Stream(board), ReplayKeys.Group, "0", "MKSTREAM"); }
-                catch (RedisServerException e) when (e.Message.Contains("BUSYGROUP", StringComparison.Ordinal)) { }
-            }
+            foreach (var board in Boards.All) await queue.CreateGroupAsync(board);
         }
         return queue;
+    }
+
+    async Task CreateGroupAsync(string board)
+    {
+        try { await db.ExecuteAsync("XGROUP", "CREATE", ReplayKeys.Stream(board), ReplayKeys.Group, "0", "MKSTREAM"); }
+        catch (RedisServerException e) when (e.Message.Contains("BUSYGROUP", StringComparison.Ordinal)) { }
     }
 
     public async Task<string> AddAsync(string board, string submission, string playerId, string gameId, long score, string replay)
     {
         if (Streams)
         {
+            // A day's board gets its group with its first game.
+            if (Boards.IsDaily(board)) await CreateGroupAsync(board);
             var id = await db.StreamAddAsync(ReplayKeys.Stream(board),
                 [new("sub", submission), new("player", playerId), new("game", gameId), new("score", score), new("replay", replay)]);
             return id.ToString();
@@ -131,6 +138,8 @@ public sealed class ReplayQueue
         if (Streams)
         {
             var key = ReplayKeys.Stream(board);
+            // A day's board that has had no game has no stream yet.
+            if (Boards.IsDaily(board) && !await db.KeyExistsAsync(key)) return null;
             var claimed = await db.StreamAutoClaimAsync(key, ReplayKeys.Group, consumer, (long)lease.TotalMilliseconds, "0-0", 1);
             if (claimed.ClaimedEntries.Length > 0) return Read(board, claimed.ClaimedEntries[0], true);
             var read = await db.StreamReadGroupAsync(key, ReplayKeys.Group, consumer, ">", 1);
@@ -197,6 +206,32 @@ public static class Tickets
         await Task.WhenAll(set, expire);
         return (id, seed, issued);
     }
+
+    /// <summary>
+    /// A player's ticket for a day's board: the day's own seed (the one the game deals from offline
+    /// too), one per player and day: asking again gives the same ticket, so only one game of the day
+    /// can rank. Kept as long as the board. Null when the board takes no tickets today.
+    /// </summary>
+    public static async Task<(string GameId, long Seed, long Issued, DateTimeOffset Until)?> DailyAsync(IDatabase db, string board, string playerId)
+    {
+        if (!Boards.TakesDailyTickets(board) || Boards.DayOf(board) is not { } day || Boards.DailyExpiry(board) is not { } until) return null;
+        long seed = JewelLattice.Daily.DailySeed.For(day);
+        var id = Tokens.NewId();
+        long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // The ticket is written before it is named the player's, so a ticket named is always whole.
+        await db.HashSetAsync(ReplayKeys.Ticket(id), [new("player", playerId), new("board", board), new("seed", seed), new("issued", issued)]);
+        await db.KeyExpireAsync(ReplayKeys.Ticket(id), until.UtcDateTime);
+        var pointer = ReplayKeys.DailyTicket(board, playerId);
+        if (!await db.StringSetAsync(pointer, id, when: When.NotExists))
+        {
+            await db.KeyDeleteAsync(ReplayKeys.Ticket(id));
+            id = (string?)await db.StringGetAsync(pointer) ?? id;
+            var had = await db.HashGetAsync(ReplayKeys.Ticket(id), "issued");
+            if (had.TryParse(out long first)) issued = first;
+        }
+        else await db.KeyExpireAsync(pointer, until.UtcDateTime);
+        return (id, seed, issued, until);
+    }
 }
 
 /// <summary>
@@ -217,11 +252,13 @@ public sealed class RankedNotes(IConnectionMultiplexer redis, BoardLayouts layou
         await gate.WaitAsync();
         try
         {
-            foreach (var board in Boards.All)
+            foreach (var board in Boards.Open())
                 while (true)
                 {
                     var ids = await db.ListLeftPopAsync(ReplayKeys.Ranked(board), 256);
                     if (ids == null || ids.Length == 0) break;
+                    // A day's board ranked by a worker is made known here on its first note.
+                    if (Boards.IsDaily(board) && await layouts.EnsureAsync(board, create: false)) await indexes.EnsureAsync(db, board, layouts);
                     foreach (var id in ids) await TakeAsync(db, board, id.ToString());
                     if (ids.Length < 256) break;
                 }

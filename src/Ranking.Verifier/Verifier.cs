@@ -38,12 +38,14 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
     /// <summary>Verify one waiting game, from any board; false when none waits.</summary>
     public async Task<bool> StepAsync()
     {
-        for (int k = 0; k < Boards.All.Count; k++)
+        // The four modes' boards and the days' boards still kept (the list moves at midnight).
+        var boards = Boards.Open().ToArray();
+        for (int k = 0; k < boards.Length; k++)
         {
-            var board = Boards.All[(nextBoard + k) % Boards.All.Count];
+            var board = boards[(nextBoard + k) % boards.Length];
             var game = await queue.ClaimAsync(board, consumer, lease);
             if (game == null) continue;
-            nextBoard = (nextBoard + k + 1) % Boards.All.Count;
+            nextBoard = (nextBoard + k + 1) % boards.Length;
             if (HoldAfterClaim > TimeSpan.Zero) await Task.Delay(HoldAfterClaim);
             await ProcessAsync(game);
             return true;
@@ -74,7 +76,14 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
 
         var verdict = ReplayCheck.Run(game.Replay);
         if (!verdict.Valid) return Refuse(verdict.Reason);
-        if (BoardOf(verdict.Mode) != game.Board) return Refuse($"a game of mode {verdict.Mode} submitted to {game.Board}");
+        if (Boards.DayOf(game.Board) is { } day)
+        {
+            // The day's challenge: classic 8 × 8 on the day's seed, on the player's one ticket of the day.
+            if (verdict.Mode != Data.MODE_CLASSIC_8) return Refuse($"a game of mode {verdict.Mode} submitted to {game.Board}: a day's game is classic 8 × 8");
+            if (verdict.Seed != DailyChallenge.SeedFor(day)) return Refuse($"the game was not played on the seed of {DailyChallenge.Name(day)}");
+            if (game.GameId.Length == 0) return Refuse("a day's game is played on the player's ticket of the day");
+        }
+        else if (BoardOf(verdict.Mode) != game.Board) return Refuse($"a game of mode {verdict.Mode} submitted to {game.Board}");
         if (verdict.Score != game.Score) return Refuse($"the game re-plays to {verdict.Score} points, not the {game.Score} submitted");
         if ((verdict.GameId ?? "") != game.GameId) return Refuse("the replay names another game than its submission");
 

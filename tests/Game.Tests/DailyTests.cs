@@ -34,7 +34,7 @@ public class DailyTests
         {
             Veteran(h);
             On(day);
-            DailyChallenge.SourceFor = seed => new Watched(new SeededRandom(seed), draws);
+            DailyChallenge.SourceFor = seed => new Watched(new DeterministicRandom((ulong)seed), draws);
         });
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.daily = true;
@@ -64,12 +64,20 @@ public class DailyTests
     /// From the menu, the autoplayer places <paramref name="moves"/> pieces of the day's game (restored
     /// when <paramref name="folder"/> holds one); the game is then left, and its saved form returned.
     /// </summary>
-    static string PlayMoves(string folder, int moves, int hostSeed)
+    /// <summary>Games recorded as the window records them: seeds from the kit, effects on a source of their own.</summary>
+    static void Recorded()
+    {
+        ReplayRecorder.NextGame = () => SocialManager.Instance.NextGame();
+        Rng.Effects = new SeededRandom(5);
+    }
+
+    static string PlayMoves(string folder, int moves, int hostSeed, bool recorded = false)
     {
         using var game = GameHost.Start(scene: MenuScene.Name, seed: hostSeed, dataDir: folder, prepare: h =>
         {
             Veteran(h);
             On(Day);
+            if (recorded) Recorded();
         });
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.daily = true;
@@ -110,6 +118,40 @@ public class DailyTests
     }
 
     [Fact]
+    public void A_day_s_game_left_and_restored_re_plays_from_its_record_on_the_day_s_seed()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "jl-daily-" + Guid.NewGuid().ToString("N"));
+        PlayMoves(folder, 4, hostSeed: 2, recorded: true);
+        FinishedReplay? done = null;
+        void Keep(FinishedReplay r) => done ??= r;
+        try
+        {
+            using var game = GameHost.Start(scene: MenuScene.Name, seed: 3, dataDir: folder, prepare: h =>
+            {
+                Veteran(h);
+                On(Day);
+                Recorded();
+            });
+            ReplayRecorder.Finished += Keep;
+            var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+            player.daily = true;
+            player.gamesWanted = 1;
+            for (int s = 0; s < 1500 && player.GamesDone < 1; s++) game.Seconds(1);
+            Assert.Equal(1, player.GamesDone);
+        }
+        finally { ReplayRecorder.Finished -= Keep; }
+        // The record names the day's seed and plays again, from its draws' saved state, to its score:
+        // what the ranking service's verifier asks of the day's game.
+        Assert.NotNull(done);
+        Assert.Equal(DailyChallenge.SeedFor(Day), done.Seed);
+        var verdict = ReplayCheck.Run(done.Text);
+        Assert.True(verdict.Valid, verdict.Reason);
+        Assert.Equal(done.Score, verdict.Score);
+        Assert.Equal(Data.MODE_CLASSIC_8, verdict.Mode);
+        Assert.Matches("\\d[lL][ \"]", done.Text);
+    }
+
+    [Fact]
     public void The_first_game_of_the_day_counts_replays_do_not_and_the_classic_game_is_untouched()
     {
         using var game = GameHost.Start(mode: 8, prepare: h =>
@@ -122,7 +164,7 @@ public class DailyTests
         });
         game.Seconds(2.6f);
         // The day's first tray is the one the daily screen draws from the seed.
-        var rng = new SeededRandom(DailyChallenge.SeedFor(Day));
+        var rng = DailyChallenge.SourceFor(DailyChallenge.SeedFor(Day));
         for (int k = 0; k < 3; k++)
         {
             var piece = game.Piece(k)!;

@@ -249,6 +249,87 @@ public abstract class VerifiedGameTests(Backend backend)
         var bob = await http.RegisterAsync("Bob");
         Assert.Equal(HttpStatusCode.Gone, (await http.SubmitAsync(bob, 2147483647)).Status);
     }
+
+    static string Day(int offset = 0) => "daily_" + DailyChallenge.Name(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(offset));
+
+    [SkippableFact]
+    public async Task A_days_game_on_its_ticket_ranks_on_the_days_board_once()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var board = Day();
+        var t = await TicketAsync(ann, board);
+        Assert.Equal(DailyChallenge.SeedFor(DateOnly.FromDateTime(DateTime.UtcNow)), t.Seed);
+        // Asking again gives the same ticket: one counted game per player and day.
+        Assert.Equal(t, await TicketAsync(ann, board));
+        var game = Play(t);
+        var (status, sub) = await SubmitAsync(ann, game, board: board);
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal("pending", (await OutcomeAsync(sub)).GetProperty("status").GetString());
+        await VerifyAllAsync();
+        var o = await OutcomeAsync(sub);
+        Assert.Equal("verified", o.GetProperty("status").GetString());
+        Assert.Equal(1, o.GetProperty("rank").GetInt64());
+        Assert.Equal(game.Score, await BestOnBoardAsync(ann, board));
+        Assert.Equal(0, await BestOnBoardAsync(ann));
+
+        // A second game of the day, on the same ticket, does not rank again.
+        var again = Play(t, seed: 9);
+        var second = (await SubmitAsync(ann, again, board: board)).Submission;
+        await VerifyAllAsync();
+        var o2 = await OutcomeAsync(second);
+        Assert.Equal("refused", o2.GetProperty("status").GetString());
+        Assert.Contains("submitted before", o2.GetProperty("reason").GetString());
+        Assert.Equal(game.Score, await BestOnBoardAsync(ann, board));
+    }
+
+    public static TheoryData<string, string> DailyRefusals => new()
+    {
+        { "a game on another seed", "not played on the seed of" },
+        { "a classic game on its classic ticket", "not played on the seed of" },
+        { "a 10 × 10 game on the day's seed", "a day's game is classic 8 × 8" },
+        { "the day's game without a ticket", "ticket of the day" },
+        { "another player's ticket of the day", "issued to another player" },
+        { "yesterday's game on today's board", "not played on the seed of" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DailyRefusals))]
+    public async Task A_days_board_refuses_every_game_but_the_days_own(string what, string reason)
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        var bob = await Http.RegisterAsync("Bob");
+        var board = Day();
+        var t = await TicketAsync(ann, board);
+        FinishedReplay game = what switch
+        {
+            "a game on another seed" => Play(t with { Seed = t.Seed + 1 }),
+            "a classic game on its classic ticket" => Play(await TicketAsync(ann)),
+            "a 10 × 10 game on the day's seed" => RecordedAutoplay.Play(10, 1, 3, nextGame: () => (t.Seed, t.GameId))[0].Replay,
+            "the day's game without a ticket" => RecordedAutoplay.Play(8, 1, 3, nextGame: () => (t.Seed, null))[0].Replay,
+            "another player's ticket of the day" => Play(await TicketAsync(bob, board)),
+            _ => Play(await TicketAsync(ann, Day(-1))),
+        };
+        var sub = (await SubmitAsync(ann, game, board: board)).Submission;
+        await VerifyAllAsync();
+        var o = await OutcomeAsync(sub);
+        Assert.Equal("refused", o.GetProperty("status").GetString());
+        Assert.Contains(reason, o.GetProperty("reason").GetString());
+        Assert.Equal(0, await BestOnBoardAsync(ann, board));
+    }
+
+    [SkippableFact]
+    public async Task Only_today_and_yesterday_give_tickets_of_the_day()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var ann = await Http.RegisterAsync("Ann");
+        foreach (var (offset, wanted) in new[] { (0, HttpStatusCode.Created), (-1, HttpStatusCode.Created), (-2, HttpStatusCode.Conflict), (1, HttpStatusCode.Conflict), (-40, HttpStatusCode.NotFound) })
+        {
+            using var reply = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Day(offset)}/tickets", Api.Json(new { playerId = ann.Id }), ann.Token));
+            Assert.True(wanted == reply.StatusCode, $"day {offset}: {reply.StatusCode}");
+        }
+    }
 }
 
 public sealed class VerifiedGamesOnRedis(RedisServerBackend b) : VerifiedGameTests(b), IClassFixture<RedisServerBackend>;

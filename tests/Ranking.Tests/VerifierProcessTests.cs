@@ -35,6 +35,33 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
         p.Dispose();
     }
 
+    /// <summary>A game whose kit talks to the test's service, recording its games as the window does.</summary>
+    GameHost KitGame(string folder, int seed, Action<FinishedReplay>? finished = null) =>
+        GameHost.Start(scene: MenuScene.Name, dataDir: folder, seed: seed, prepare: h =>
+        {
+            File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), "{\"rankingUrl\": \"" + backend.Service.Address + "\"}");
+            Utilities.PlayerPrefs.SetInt(Data.KEY_HELP, 4);
+            Utilities.PlayerPrefs.Flush();
+            ReplayRecorder.NextGame = () => SocialManager.Instance.NextGame();
+            ReplayRecorder.Finished += g => SocialManager.Instance.GameFinished(g);
+            if (finished != null) ReplayRecorder.Finished += finished;
+            Rng.Effects = new SeededRandom(2);
+            Log.Quiet = false;
+        });
+
+    /// <summary>Frames until <paramref name="done"/>, for at most <paramref name="seconds"/> of the wall.</summary>
+    static bool Until(GameHost game, Func<bool> done, double seconds = 20)
+    {
+        var w = Stopwatch.StartNew();
+        while (w.Elapsed.TotalSeconds < seconds)
+        {
+            game.Frame();
+            if (done()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
     [SkippableFact]
     public async Task A_game_played_online_shows_verifying_then_its_verified_rank_in_the_panel()
     {
@@ -43,29 +70,10 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
         var folder = Directory.CreateTempSubdirectory("jl-kit-").FullName;
         try
         {
-            using var game = GameHost.Start(scene: MenuScene.Name, dataDir: folder, seed: 4, prepare: h =>
-            {
-                File.WriteAllText(Path.Combine(h.DataDir, ServicesSettings.FileName), "{\"rankingUrl\": \"" + backend.Service.Address + "\"}");
-                Utilities.PlayerPrefs.SetInt(Data.KEY_HELP, 4);
-                Utilities.PlayerPrefs.Flush();
-                ReplayRecorder.NextGame = () => SocialManager.Instance.NextGame();
-                ReplayRecorder.Finished += g => SocialManager.Instance.GameFinished(g);
-                Rng.Effects = new SeededRandom(2);
-                Log.Quiet = false;
-            });
+            using var game = KitGame(folder, 4);
             var kit = SocialManager.Instance;
             var board = Ranking.Verifier.Verifier.BoardOf(8);
-            bool Until(Func<bool> done, double seconds = 20)
-            {
-                var w = Stopwatch.StartNew();
-                while (w.Elapsed.TotalSeconds < seconds)
-                {
-                    game.Frame();
-                    if (done()) return true;
-                    Thread.Sleep(1);
-                }
-                return false;
-            }
+            bool Until(Func<bool> done, double seconds = 20) => VerifierProcessTests.Until(game, done, seconds);
             Assert.True(Until(() => kit.IsSignedIn && kit.HasTicketFor(board)), $"signed in {kit.IsSignedIn}, ticket {kit.HasTicketFor(board)}");
             var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
             player.mode = 8;
@@ -89,6 +97,68 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
             var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(board).TagOf(kit.OnlineId!);
             Assert.Equal(played.Score, await db.SortedSetScoreAsync(Keys.Scores(tag), (string)(await db.HashGetAsync(Keys.Entries(tag), kit.OnlineId))!));
+        }
+        finally
+        {
+            Stop(worker);
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_days_counted_game_goes_to_the_days_board_and_its_panel_shows_verifying_then_the_rank_and_a_replay_sends_nothing()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var worker = Worker("--name", "kit-daily");
+        var folder = Directory.CreateTempSubdirectory("jl-kit-").FullName;
+        try
+        {
+            var played = new List<FinishedReplay>();
+            using var game = KitGame(folder, 5, played.Add);
+            var kit = SocialManager.Instance;
+            // The panel is opened well inside the first wait for the outcome.
+            kit.OutcomePollSeconds = 5;
+            var today = DailyChallenge.Today;
+            var board = DailyBoard.IdFor(today);
+            bool Until(Func<bool> done, double seconds = 20) => VerifierProcessTests.Until(game, done, seconds);
+            Assert.True(Until(() => kit.IsSignedIn && kit.HasTicketFor(board)), $"signed in {kit.IsSignedIn}, ticket {kit.HasTicketFor(board)}");
+            var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+            player.daily = true;
+            player.gamesWanted = 1;
+            Assert.True(Until(() => played.Count >= 1, 120));
+            var counted = played[0];
+            Assert.NotNull(counted.GameId);
+            Assert.Equal(DailyChallenge.SeedFor(today), counted.Seed);
+
+            SceneManager.LoadScene(MenuScene.Name);
+            Assert.True(Until(() => SceneManager.ActiveScene == MenuScene.Name && !SceneManager.HasPending, 10));
+            Until(() => false, 0.5);
+            var daily = DailyScreen.instance;
+            daily.Ranking();
+            bool sawVerifying = false;
+            string own = $"#1 {SocialManager.OnlineName(kit.PlayerName)} {counted.Score}";
+            Assert.True(Until(() =>
+            {
+                sawVerifying |= daily.rankingNote.text == DailyScreen.VerifyingText;
+                return daily.rankingRows.Visible().Any(r => r.Replace("  ", " ") == own);
+            }, 60), string.Join(" | ", daily.rankingRows.Visible()) + " / " + daily.rankingNote.text);
+            Assert.True(sawVerifying, "the panel never said it was verifying");
+            Assert.True(daily.rankingRows.IsOwn(0));
+
+            // A second game of the day is not sent: the day's board has one game of the player, and no second submission came.
+            daily.CloseRanking();
+            daily.Close();
+            var again = new SceneObject("AutoPlayer2").AddComponent<AutoPlayer>();
+            again.daily = true;
+            again.gamesWanted = 1;
+            Assert.True(Until(() => played.Count >= 2, 60), "no second game of the day was played");
+            Assert.Null(played[1].GameId);
+            Until(() => false, 2);
+            var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
+            Assert.False(kit.VerifyingOn(board));
+            // A second game sent would be refused (its ticket was used) and kept among the refusals.
+            Assert.Equal(0, await db.StreamLengthAsync(ReplayKeys.Refused(board)));
+            Assert.Empty(Directory.Exists(SocialManager.GamesFolder) ? Directory.GetFiles(SocialManager.GamesFolder) : []);
         }
         finally
         {

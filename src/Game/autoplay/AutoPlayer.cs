@@ -119,7 +119,8 @@ public sealed class AutoPlayer : Component
         if (SceneManager.HasPending) return;
         // Online, the game is played on the service's ticket (a game without one ranks on no board).
         var kit = Services.SocialManager.Instance;
-        if (kit.Online && !kit.HasTicketFor(kit.Settings.LeaderboardId(mode)) && Time.realtimeSinceStartup < menuSince + TicketWait) return;
+        var board = daily ? DailyBoard.IdFor(DailyChallenge.Today) : kit.Settings.LeaderboardId(mode);
+        if (kit.Online && !kit.HasTicketFor(board) && Time.realtimeSinceStartup < menuSince + TicketWait) return;
         // The menu opens the other modes only after the tutorial; the autoplayer is a tool and goes
         // straight in (without storing anything). In 10 × 10 it plays the tutorial when it is due.
         if (mode != 10 && Data.countHelp < 4) Data.countHelp = 4;

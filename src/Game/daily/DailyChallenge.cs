@@ -26,14 +26,7 @@ public static class DailyChallenge
     public static string Name(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The day's seed: the date's number (20261226) mixed so that neighbouring days differ everywhere.</summary>
-    public static int SeedFor(DateOnly day)
-    {
-        ulong z = (ulong)(day.Year * 10000 + day.Month * 100 + day.Day) + 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        z ^= z >> 31;
-        return (int)(z & 0x7FFFFFFF);
-    }
+    public static int SeedFor(DateOnly day) => JewelLattice.Daily.DailySeed.For(day);
 
     /// <summary>Set up the next play scene as today's challenge.</summary>
     public static void Begin(DateOnly day)
@@ -51,7 +44,7 @@ public static class DailyChallenge
     public static void End() => Active = false;
 
     /// <summary>The random source a challenge game is played on; tests wrap it to watch its draws.</summary>
-    public static Func<int, IRandomSource> SourceFor = static seed => new SeededRandom(seed);
+    public static Func<int, IRandomSource> SourceFor = static seed => new DeterministicRandom((ulong)seed);
 
     /// <summary>A challenge game is dealt from its first tray: the day's random sequence from its start.</summary>
     public static void Reseed()
@@ -96,6 +89,12 @@ public static class DailyChallenge
     /// <summary>Far more draws than any game takes: a count beyond it is damage, not play.</summary>
     const long MaxDraws = 10_000_000;
 
+    /// <summary>
+    /// The generator under the day's counting source, so that the game's record keeps its state as it
+    /// does any game's: the day's sequence is the one a record begun on the day's seed plays on.
+    /// </summary>
+    public static IRandomSource? InnerOf(IRandomSource? source) => source is DayRandom d ? d.Inner : null;
+
     /// <summary>The challenge's saved game is gone (the game ended or was thrown away).</summary>
     public static void ForgetDraws()
     {
@@ -106,6 +105,8 @@ public static class DailyChallenge
     sealed class DayRandom(IRandomSource inner) : IRandomSource
     {
         public long Draws;
+
+        public IRandomSource Inner => inner;
 
         public int Range(int min, int max)
         {
@@ -133,6 +134,6 @@ public static class DailyChallenge
         Active = false;
         Day = default;
         UtcNow = static () => DateTime.UtcNow;
-        SourceFor = static seed => new SeededRandom(seed);
+        SourceFor = static seed => new DeterministicRandom((ulong)seed);
     }
 }

@@ -27,6 +27,18 @@ public sealed class DailyScreen : Component
 
     SceneObject? drawnTray;
     int rankingRequest;
+    /// <summary>The day's counted game was being verified when the panel opened: it is read again once that is over.</summary>
+    bool awaitingVerification;
+
+    public const string VerifyingText = "verifying\u2026";
+
+    public override void Update()
+    {
+        if (!awaitingVerification || !RankingOpen) return;
+        if (Services.SocialManager.Instance.VerifyingOn(DailyBoard.IdFor(DailyChallenge.Today))) return;
+        awaitingVerification = false;
+        Ranking();
+    }
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -69,7 +81,7 @@ public sealed class DailyScreen : Component
         if (drawnTray != null) SceneObject.Destroy(drawnTray);
         drawnTray = new SceneObject("Tray", trayArea.transform);
         drawnTray.AddComponent<UIRect>().Stretch();
-        var rng = new SeededRandom(DailyChallenge.SeedFor(day));
+        var rng = DailyChallenge.SourceFor(DailyChallenge.SeedFor(day));
         for (int k = 0; k < 3; k++)
         {
             int id = rng.Range(0, 12);
@@ -124,6 +136,8 @@ public sealed class DailyScreen : Component
         if (social.Online)
         {
             var me = Services.SocialManager.OnlineName(social.PlayerName);
+            // The day's game on its way through verification: the board is read again once it is ranked.
+            awaitingVerification = social.VerifyingOn(id);
             var cached = social.RequestTop(id, (board, entries) =>
             {
                 if (seq != rankingRequest || !RankingOpen) return;
@@ -148,7 +162,7 @@ public sealed class DailyScreen : Component
     {
         rankingRows.Show(rows, me);
         // Offline rows come from this computer: said under the list, or instead of it when empty.
-        rankingNote.text = unreachable ? emptyText + (rows.Count > 0 ? " Scores on this computer above." : "") : rows.Count == 0 ? emptyText : "";
+        rankingNote.text = unreachable ? emptyText + (rows.Count > 0 ? " Scores on this computer above." : "") : awaitingVerification ? VerifyingText : rows.Count == 0 ? emptyText : "";
         // In the middle of an empty panel, or under the rows.
         rankingNote.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, rows.Count == 0 ? 200 : -600);
     }

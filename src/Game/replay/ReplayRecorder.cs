@@ -180,7 +180,7 @@ public static class ReplayRecorder
         if (events.Length > 0) json.Append(' ');
         ReplayEvent.Of(Time.frameCount - lastFrame, 'l', !Tweens.InFrame).AppendTo(json);
         json.Append("\",\"score\":").Append(score);
-        if (Rng.Source is DeterministicRandom d) json.Append(",\"rng\":").Append(d.State);
+        if ((Rng.Source as DeterministicRandom ?? DailyChallenge.InnerOf(Rng.Source) as DeterministicRandom) is { } d) json.Append(",\"rng\":").Append(d.State);
         json.Append('}');
     }
 

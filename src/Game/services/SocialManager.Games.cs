@@ -22,6 +22,8 @@ public sealed partial class SocialManager
 
     readonly Dictionary<string, (string gameId, long seed)> tickets = new();
     readonly HashSet<string> ticketAsked = new();
+    // The day's ticket is one per player and day: its game is sent once.
+    readonly HashSet<string> dailySent = new();
     readonly List<(string board, Task task)> verifying = new();
     readonly List<Task> posting = new();
 
@@ -64,9 +66,10 @@ public sealed partial class SocialManager
     /// <param name="localSeed">Where a game without a ticket gets its seed (repeatable games); null: a random one.</param>
     public (long seed, string? gameId) NextGame(Func<long>? localSeed)
     {
-        // The day's challenge is dealt from the day's own seed and takes no ticket of the classic
-        // board; its counted score goes to the day's board as a score (see DailyBoard).
-        if (DailyChallenge.Active) return (DailyChallenge.SeedFor(DailyChallenge.Day), null);
+        // The day's challenge is dealt from the day's own seed, online or not. Online, its counted
+        // attempt (the day's first game) is played on the player's ticket of the day, which carries
+        // that same seed; the day's later games take none and are not sent.
+        if (DailyChallenge.Active) return (DailyChallenge.SeedFor(DailyChallenge.Day), DailyTicket());
         var board = Settings.LeaderboardId(Data.idTypeGame);
         if (board != null && tickets.Remove(board, out var t))
         {
@@ -77,9 +80,28 @@ public sealed partial class SocialManager
         return (localSeed != null ? localSeed() : (long)((ulong)Random.Shared.NextInt64() >> 11), null);
     }
 
+    /// <summary>The ticket of the day being played, when this is its first game and the ticket has come.</summary>
+    string? DailyTicket()
+    {
+        var board = DailyBoard.IdFor(DailyChallenge.Day);
+        bool played;
+        try { played = DailyRecords.Load(Platform.PersistentDataPath).Of(DailyChallenge.Day) != null; }
+        catch (Exception e)
+        {
+            Log.Warning($"services: the daily records could not be read ({e.Message}); this game of the day is not ranked");
+            played = true;
+        }
+        if (played) return null;
+        if (tickets.TryGetValue(board, out var t) && t.seed == DailyChallenge.SeedFor(DailyChallenge.Day)) return t.gameId;
+        if (Online) AskTicket(board);
+        Log.Info($"services: no ticket of {board} yet; this game of the day is played offline, not ranked");
+        return null;
+    }
+
     void SignedInForGames()
     {
         foreach (var board in Settings.leaderboards.Values) AskTicket(board);
+        AskTicket(DailyBoard.IdFor(DailyChallenge.Today));
         SendWaitingGames();
     }
 
@@ -107,12 +129,27 @@ public sealed partial class SocialManager
     /// </summary>
     public void GameFinished(FinishedReplay game)
     {
-        // A game of the day's challenge never goes to the classic board, whose best it does not touch.
-        if (game.Seed == null || game.Score <= 0 || DailyChallenge.Active) return;
+        if (DailyChallenge.Active)
+        {
+            // A game of the day goes to the day's board when it is the counted attempt played on
+            // the day's ticket; replays of the day, and the classic board, get nothing.
+            var day = DailyBoard.IdFor(DailyChallenge.Day);
+            if (game.GameId == null || game.Seed != DailyChallenge.SeedFor(DailyChallenge.Day) || !dailySent.Add(game.GameId)) return;
+            tickets.Remove(day);
+            KeepToSend(day, game);
+            return;
+        }
+        if (game.Seed == null || game.Score <= 0) return;
         string key = Data.KEY_BEST_SCORE;
         if (game.Mode != Data.idTypeGame || game.Score < LeaderBoard.ReadBest(key)) return;
         var board = Settings.LeaderboardId(game.Mode);
         if (board == null) return;
+        KeepToSend(board, game);
+    }
+
+    /// <summary>The game waits in its own file until the service has queued it.</summary>
+    void KeepToSend(string board, FinishedReplay game)
+    {
         try
         {
             Directory.CreateDirectory(GamesFolder);
