@@ -142,7 +142,7 @@ public class StatsTests
         File.WriteAllText(path, "{ not json");
         Assert.Empty(StatsStore.Load(folder).games);
         Assert.Equal(damaged, File.ReadAllText(path + ".bad"));
-        Assert.Equal("{ not json", File.ReadAllText(path + ".bad.1"));
+        Assert.Equal("{ not json", File.ReadAllText(path + ".bad-2"));
 
         // The statistics cannot be written at all: the game still ends, its best is stored.
         File.Delete(path);

@@ -1,20 +1,19 @@
-using System.Globalization;
 using Engine;
 
 namespace Game;
 
-/// <summary>Copies of files that did not read whole, kept beside them under names no earlier copy has.</summary>
+/// <summary>Copies of files that did not read whole, kept beside them as "path.bad" like the game's other kept files.</summary>
 public static class KeptAside
 {
-    /// <summary>Copy <paramref name="path"/> to "path.bad" (or "path.bad.1", ...); the copy's path, or null when it could not be made.</summary>
+    /// <summary>
+    /// Keep <paramref name="path"/> as it is at "path.bad" (or "path.bad-2", ... beside other bytes;
+    /// the same bytes are kept once); the copy's path, or null when it could not be made.
+    /// </summary>
     public static string? Copy(string path)
     {
         try
         {
-            var target = path + ".bad";
-            for (int k = 1; File.Exists(target); k++) target = path + ".bad." + k.ToString(CultureInfo.InvariantCulture);
-            File.Copy(path, target);
-            return target;
+            return AtomicFile.KeepAside(path + ".bad", File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
