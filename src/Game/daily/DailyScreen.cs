@@ -29,13 +29,15 @@ public sealed class DailyScreen : Component
     int rankingRequest;
     /// <summary>The day's counted game was being verified when the panel opened: it is read again once that is over.</summary>
     bool awaitingVerification;
+    /// <summary>The board whose game is being verified, named when the panel read it (no text is built per frame).</summary>
+    string awaitedBoard = "";
 
     public const string VerifyingText = "verifying\u2026";
 
     public override void Update()
     {
         if (!awaitingVerification || !RankingOpen) return;
-        if (Services.SocialManager.Instance.VerifyingOn(DailyBoard.IdFor(DailyChallenge.Today))) return;
+        if (Services.SocialManager.Instance.VerifyingOn(awaitedBoard)) return;
         awaitingVerification = false;
         Ranking();
     }
@@ -138,6 +140,7 @@ public sealed class DailyScreen : Component
             var me = Services.SocialManager.OnlineName(social.PlayerName);
             // The day's game on its way through verification: the board is read again once it is ranked.
             awaitingVerification = social.VerifyingOn(id);
+            awaitedBoard = id;
             var cached = social.RequestTop(id, (board, entries) =>
             {
                 if (seq != rankingRequest || !RankingOpen) return;
