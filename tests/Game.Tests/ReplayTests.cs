@@ -18,9 +18,7 @@ public class ReplayTests
         Assert.Equal(2, games.Count);
         foreach (var g in games)
         {
-            var v = ReplayCheck.Run(g.Replay.Text);
-            Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
-            Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+            ReplayAssert.PlaysAlike(g);
         }
     }
 }
@@ -34,9 +32,7 @@ public class TutorialReplayTests
     {
         var g = RecordedAutoplay.Play(10, 1, seed: 2, veteran: false)[0];
         Assert.Contains("\"help\":0", g.Replay.Text);
-        var v = ReplayCheck.Run(g.Replay.Text);
-        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
-        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+        ReplayAssert.PlaysAlike(g);
     }
 }
 
@@ -69,9 +65,7 @@ public class RestoredReplayTests
         var g = Assert.Single(games);
         Assert.True(Replay.TryParse(g.Replay.Text, out var r, out _));
         Assert.Equal(2, r.events.Count(e => e.kind == 'l'));
-        var v = ReplayCheck.Run(g.Replay.Text);
-        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
-        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+        ReplayAssert.PlaysAlike(g);
     }
 }
 
@@ -130,9 +124,7 @@ public class TimeUpReplayTests
     {
         var g = RecordedAutoplay.Play(9, 1, seed: 31, frameSeconds: RecordedAutoplay.Jittered(31), movesWanted: 25)[0];
         Assert.Equal("time", g.EndedBy);
-        var v = ReplayCheck.Run(g.Replay.Text);
-        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
-        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
+        ReplayAssert.PlaysAlike(g);
     }
 }
 
@@ -166,5 +158,16 @@ public class LeftAsItEndsReplayTests
             Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
             Assert.Equal((g.Replay.Score, true, g.Board), (v.Score, v.Over, v.Board));
         }
+    }
+}
+
+/// <summary>A recorded game re-played headless: valid, and the same score, end and board.</summary>
+static class ReplayAssert
+{
+    public static void PlaysAlike(RecordedAutoplay.Played g)
+    {
+        var v = ReplayCheck.Run(g.Replay.Text);
+        Assert.True(v.Valid, v.Reason + "\n" + g.Replay.Text);
+        Assert.Equal((g.Replay.Score, g.Replay.Over, g.Board), (v.Score, v.Over, v.Board));
     }
 }
