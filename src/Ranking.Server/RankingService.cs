@@ -91,7 +91,9 @@ public sealed class RankingService : IAsyncDisposable
         int connections = Math.Max(1, options.Connections);
         var more = new List<IConnectionMultiplexer>();
         for (int i = 1; i < connections; i++) more.Add(await ConnectionMultiplexer.ConnectAsync(config));
-        builder.Services.AddSingleton(new StoreConnections(more));
+        // Writes that wait for replicas hold up their connection: reads get one of their own.
+        var reads = options.ReplicaAcks > 0 ? await ConnectionMultiplexer.ConnectAsync(config) : null;
+        builder.Services.AddSingleton(new StoreConnections(more, reads));
         var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
         builder.Services.AddSingleton(layouts);
         if (embedded != null)
@@ -233,12 +235,13 @@ public sealed class RankingService : IAsyncDisposable
     {
         verifiers?.Dispose();
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
-        var pool = App.Services.GetRequiredService<StoreConnections>().More;
+        var store = App.Services.GetRequiredService<StoreConnections>();
         var metrics = App.Services.GetRequiredService<RankingMetrics>();
         await App.StopAsync();
         await App.DisposeAsync();
         await redis.DisposeAsync();
-        foreach (var more in pool) await more.DisposeAsync();
+        foreach (var more in store.More) await more.DisposeAsync();
+        if (store.Reads != null) await store.Reads.DisposeAsync();
         metrics.Dispose();
         embedded?.Dispose();
         embedded = null;

@@ -189,6 +189,7 @@ public sealed class RankingStore
         this.committer = committer;
         connections = [redis, .. pool?.More ?? []];
         databases = connections.Select(c => c.GetDatabase()).ToArray();
+        readDb = pool?.Reads?.GetDatabase();
         this.clock = clock;
         this.layouts = layouts;
         this.indexes = indexes;
@@ -242,6 +243,13 @@ public sealed class RankingStore
 
     IDatabase db => databases[Pick()];
 
+    // Where writes wait for replicas, a WAIT holds up every command behind it on its connection
+    // until the replica has answered: reads (tokens, counts, rankings, tops) go on a connection
+    // of their own, which never carries a WAIT, so none of them waits out another's write.
+    readonly IDatabase? readDb;
+
+    IDatabase reads => readDb ?? db;
+
     public async Task<bool> PingAsync()
     {
         try
@@ -279,7 +287,7 @@ public sealed class RankingStore
     {
         long now = Environment.TickCount64;
         if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
-        var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
+        var values = await reads.HashGetAsync(Keys.Player(id), AuthFields);
         var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
         if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
         return found;
@@ -313,7 +321,7 @@ public sealed class RankingStore
         else map[key] = value;
     }
 
-    public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
+    public Task<bool> ExistsAsync(string id) => reads.KeyExistsAsync(Keys.Player(id));
 
     /// <summary>The player's own name first, then each board's copy.</summary>
     public async Task RenameAsync(string id, string name)
@@ -356,7 +364,7 @@ public sealed class RankingStore
             [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", nameOld ? "1" : "0"]))!;
         if (reply.Length == 1)
         {
-            name = (string?)await db.HashGetAsync(Keys.Player(id), Keys.NameField) ?? name;
+            name = (string?)await reads.HashGetAsync(Keys.Player(id), Keys.NameField) ?? name;
             reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
                 [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", "0"]))!;
         }
@@ -483,11 +491,30 @@ public sealed class RankingStore
 
     async Task<long> BetterElsewhereAsync(BoardLayout layout, string ownTag, long score, string member)
     {
-        var counts = layout.Tags.Where(t => t != ownTag)
-            .Select(t => db.ScriptEvaluateAsync(CountScript, [Keys.Scores(t)], [score, member]));
+        var counts = new List<Task<long>>(layout.Parts);
+        foreach (var tag in layout.Tags)
+            if (tag != ownTag) counts.Add(BetterInPartAsync(Keys.Scores(tag), score, member));
         long sum = 0;
-        foreach (var c in await Task.WhenAll(counts)) sum += (long)c;
+        foreach (var c in await Task.WhenAll(counts)) sum += c;
         return sum;
+    }
+
+    /// <summary>
+    /// How many entries of a part rank above <paramref name="score"/> and <paramref name="member"/>.
+    /// Two plain commands answer it when every equal score there ranks above the member, which is
+    /// the rule for a best just reached (its stamp is the newest): the count of scores at least as
+    /// high, and the lowest member among the equal ones to check that. A member with equal scores
+    /// both above and below it (an older best) goes to the script's halving search.
+    /// </summary>
+    async Task<long> BetterInPartAsync(RedisKey scores, long score, string member)
+    {
+        var r = reads;
+        var atLeast = r.SortedSetLengthAsync(scores, score, double.PositiveInfinity);
+        var lowestEqual = r.SortedSetRangeByScoreAsync(scores, score, score, Exclude.None, Order.Ascending, 0, 1);
+        long count = await atLeast;
+        var lowest = await lowestEqual;
+        if (lowest.Length == 0 || Keys.CompareOrder((string)lowest[0]!, member) > 0) return count;
+        return (long)await r.ScriptEvaluateAsync(CountScript, [scores], [score, member]);
     }
 
     // Each player's member on a board as last seen here: a ranking reply tries it first and
@@ -511,7 +538,7 @@ public sealed class RankingStore
         var held = above > 0 ? FreshTop(board) : null;
         var seen = MemberSeen(board, id);
         if (!split && seen.Member.Length > 0 && await PlainRankingAsync(board, tag, id, seen, above, around, held) is { } plain) return plain;
-        var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
+        var reply = (RedisResult[])(await reads.ScriptEvaluateAsync(RankingScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, seen.Member]))!;
         long rank = (long)reply[1];
         if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank);
@@ -535,7 +562,7 @@ public sealed class RankingStore
         if (rank >= 0)
         {
             var windows = await Task.WhenAll(others.Select(t =>
-                db.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, held != null ? 0 : above, around])));
+                reads.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, held != null ? 0 : above, around])));
             foreach (var w in windows)
             {
                 var parts = (RedisResult[])w!;
@@ -546,7 +573,7 @@ public sealed class RankingStore
         }
         else if (above > 0 && held == null)
         {
-            var lists = await Task.WhenAll(others.Select(t => db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
+            var lists = await Task.WhenAll(others.Select(t => reads.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
             foreach (var l in lists) tops.AddRange(l.Select(e => ((long)e.Score, (string)e.Element!)));
         }
         if (held != null) tops = held;
@@ -581,9 +608,9 @@ public sealed class RankingStore
         long guess = Math.Max(0, seen.Rank);
         long from = Math.Max(0, guess - around - RankSlack);
         bool preWanted = above > 0 && (held == null || guess < held.Count + RankSlack);
-        var rankRead = db.SortedSetRankAsync(scores, member, Order.Descending);
-        var nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, from, guess + around + RankSlack, Order.Descending);
-        var preRead = preWanted ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+        var rankRead = reads.SortedSetRankAsync(scores, member, Order.Descending);
+        var nearRead = reads.SortedSetRangeByRankWithScoresAsync(scores, from, guess + around + RankSlack, Order.Descending);
+        var preRead = preWanted ? reads.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
         var found = await rankRead;
         var near = await nearRead;
         var pre = preRead != null ? await preRead : null;
@@ -595,8 +622,8 @@ public sealed class RankingStore
         if (!inside || (!heldAbove && above > 0 && pre == null))
         {
             from = first;
-            nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
-            preRead = !heldAbove && above > 0 && pre == null ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+            nearRead = reads.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
+            preRead = !heldAbove && above > 0 && pre == null ? reads.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
             near = await nearRead;
             if (preRead != null) pre = await preRead;
         }
@@ -662,7 +689,7 @@ public sealed class RankingStore
     async Task<List<(long Score, string Member)>> ReadTopAsync(string board, int count)
     {
         var lists = await Task.WhenAll(layouts.Current(board).Tags.Select(t =>
-            db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
+            reads.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
         var top = lists.SelectMany(l => l.Select(e => ((long)e.Score, (string)e.Element!))).ToList();
         if (lists.Length > 1) top.Sort(RankOrder);
         return top.Count > count ? top.GetRange(0, count) : top;
@@ -726,7 +753,11 @@ public sealed class RankingStore
 }
 
 /// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
-public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More);
+/// <summary>
+/// The store's connections beside the first: <paramref name="More"/> to take turns with it, and
+/// <paramref name="Reads"/>, when writes wait for replicas, for every read (see <see cref="RankingStore"/>).
+/// </summary>
+public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More, IConnectionMultiplexer? Reads = null);
 
 /// <summary>
 /// The embedded store's index of every board: the four modes' filled from the store at start, a
