@@ -38,6 +38,9 @@ public sealed class RankingStore
 
     const string SubmitScript = KeepBestLua + "\nreturn keep_best(ARGV[4], ARGV[5] == '1', ARGV[6] == '1')";
 
+    /// <summary>The keep-the-best write a submission runs on its part (KEYS and ARGV as above), for benchmarks of the store alone.</summary>
+    public static string SubmitWrite => SubmitScript;
+
     // The same in one call with the token's check, where the player's key and the board's part may
     // share a script (one server, not a cluster): a first entry takes the player's current name,
     // and the player, now on a board, is kept for good. The hashes compared are SHA-256 of the
