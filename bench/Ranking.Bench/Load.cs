@@ -77,7 +77,7 @@ static partial class Load
         }
         var rates = string.Join(", ", runs.Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)));
         return new Figures(runs[0].What, Mid(runs.Select(r => r.PerSecond)), Mid(runs.Select(r => r.P50Ms)), Mid(runs.Select(r => r.P99Ms)),
-            $"median of {runs.Count} ({rates}); {runs[runs.Count / 2].Note}");
+            $"median of {runs.Count} ({rates}); {runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2).Note}");
     }
 
     public static void Print(IEnumerable<Figures> table)
