@@ -362,7 +362,7 @@ public sealed class RankingStore
         // A name remembered a while ago may have been changed through another instance: a board's
         // first entry then reads the current one (its other entries carry the board's own copy).
         bool nameOld = !known.TryGetValue(id, out var seen) || Environment.TickCount64 - seen.At >= KnownForMs;
-        var elsewhere = CountElsewhere(layout, tag, score, stamp);
+        var elsewhere = CountElsewhere(board, id, layout, tag, score, stamp);
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", nameOld ? "1" : "0"]))!;
         if (reply.Length == 1)
@@ -407,14 +407,14 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         int c = Pick();
-        var elsewhere = CountElsewhere(layout, tag, score, stamp);
+        var elsewhere = CountElsewhere(board, id, layout, tag, score, stamp);
         var reply = (RedisResult[])(await databases[c].ScriptEvaluateAsync(SignedSubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
         if (reply.Length == 1)
         {
             // The store says no: what this instance remembers of the player (a token since banned) is no longer to be trusted.
             known.TryRemove(id, out _);
-            if (elsewhere != null) await Settled(elsewhere);
+            if (elsewhere is { } counted) await Settled(counted.Count);
             return null;
         }
         var (best, rank) = await SubmittedAsync(board, layout, tag, id, c, reply, score, stamp, elsewhere);
@@ -424,16 +424,17 @@ public sealed class RankingStore
     /// <summary>What follows a part's submit script: the next layout's copy, replicas, the log, the rank over all parts.</summary>
     /// <remarks>
     /// On a board of several parts, <paramref name="elsewhere"/> counted the other parts' better
-    /// entries for the submitted score with the new member's stamp, side by side with the write:
-    /// when that is the new best, it is the count wanted; else the count for the best kept follows.
+    /// entries side by side with the write, for the entry the write was expected to leave (see
+    /// <see cref="CountElsewhere"/>): when that is the entry it left, it is the count wanted; else
+    /// the count for the entry left follows.
     /// </remarks>
     async Task<(long Best, long Rank)> SubmittedAsync(string board, BoardLayout layout, string tag, string id, int c, RedisResult[] reply,
-        long score, string stamp, Task<long>? elsewhere)
+        long score, string stamp, (Task<long> Count, long Score, string Member)? elsewhere)
     {
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
-        if (indexes == null) SeeMember(board, id, member, rank);
+        if (indexes == null) SeeMember(board, id, member, rank, best);
         var db = databases[c];
         if (layouts.Next(board) is { } next)
         {
@@ -451,12 +452,14 @@ public sealed class RankingStore
             index.Apply(id, best, member);
             rank = index.Better(best, member);
         }
-        else if (elsewhere != null)
+        else if (elsewhere is { } counted)
         {
-            if (best == score && member.StartsWith(stamp, StringComparison.Ordinal)) rank += await elsewhere;
+            bool newBest = best == score && member.StartsWith(stamp, StringComparison.Ordinal);
+            if (newBest ? counted.Member == stamp && counted.Score == score : counted.Member == member && counted.Score == best)
+                rank += await counted.Count;
             else
             {
-                await Settled(elsewhere);
+                await Settled(counted.Count);
                 rank += await BetterElsewhereAsync(layout, tag, best, member);
             }
         }
@@ -481,9 +484,20 @@ public sealed class RankingStore
         return true;
     }
 
-    /// <summary>The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>); null on one part or with the index.</summary>
-    Task<long>? CountElsewhere(BoardLayout layout, string tag, long score, string stamp) =>
-        layout.Parts > 1 && indexes == null ? BetterElsewhereAsync(layout, tag, score, stamp) : null;
+    /// <summary>
+    /// The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>),
+    /// for the entry it will most likely leave: the player's best as this instance last saw it
+    /// when the score does not pass that (most submissions are not a new best), else the
+    /// submitted score with the new stamp. Null on one part or with the index.
+    /// </summary>
+    (Task<long> Count, long Score, string Member)? CountElsewhere(string board, string id, BoardLayout layout, string tag, long score, string stamp)
+    {
+        if (layout.Parts == 1 || indexes != null) return null;
+        var seen = MemberSeen(board, id);
+        return seen.Member.Length > 0 && score <= seen.Best
+            ? (BetterElsewhereAsync(layout, tag, seen.Best, seen.Member), seen.Best, seen.Member)
+            : (BetterElsewhereAsync(layout, tag, score, stamp), score, stamp);
+    }
 
     /// <summary>Wait out a count no longer wanted, whatever became of it.</summary>
     static async Task Settled(Task task)
@@ -523,12 +537,13 @@ public sealed class RankingStore
     // Each player's member on a board as last seen here: a ranking reply tries it first and
     // spares the store the look-up of the player's entry (a member no longer on the board is
     // looked up as before). With it the 0-based rank in its part seen then, where the next reply
-    // looks first. Cleared when full, like the players seen lately.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), (string Member, long Rank)> membersSeen = new();
+    // looks first, and the best, which a submission to a board in parts counts the other parts
+    // for when it does not pass it. Cleared when full, like the players seen lately.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), (string Member, long Rank, long Best)> membersSeen = new();
 
-    (string Member, long Rank) MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : ("", -1);
+    (string Member, long Rank, long Best) MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : ("", -1, 0);
 
-    void SeeMember(string board, string id, string member, long rank) => Keep(membersSeen, ref membersAdded, (board, id), (member, rank));
+    void SeeMember(string board, string id, string member, long rank, long best) => Keep(membersSeen, ref membersAdded, (board, id), (member, rank, best));
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
@@ -544,7 +559,7 @@ public sealed class RankingStore
         var reply = (RedisResult[])(await reads.ScriptEvaluateAsync(RankingScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, seen.Member]))!;
         long rank = (long)reply[1];
-        if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank);
+        if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank, (long)(double)reply[0]);
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
         long best = rank >= 0 ? (long)(double)reply[0] : 0;
@@ -603,7 +618,7 @@ public sealed class RankingStore
     /// the member is no longer on the board, or the board moved between the reads so that the
     /// window does not hold the player where the rank said: the script then answers from one moment.
     /// </summary>
-    async Task<LeaderBoardData?> PlainRankingAsync(string board, string tag, string id, (string Member, long Rank) seen, int above, int around,
+    async Task<LeaderBoardData?> PlainRankingAsync(string board, string tag, string id, (string Member, long Rank, long Best) seen, int above, int around,
         List<(long Score, string Member)>? held)
     {
         var scores = Keys.Scores(tag);
@@ -632,7 +647,7 @@ public sealed class RankingStore
         }
         int self = (int)(rank - from);
         if (self >= near.Length || near[self].Element != member) return null;
-        if (rank != seen.Rank) SeeMember(board, id, member, rank);
+        if (rank != seen.Rank || (long)near[self].Score != seen.Best) SeeMember(board, id, member, rank, (long)near[self].Score);
         int start = (int)(first - from);
         var window = Pairs(near, start, (int)Math.Min(near.Length, self + around + 1) - start);
         var best = heldAbove ? held!.GetRange(0, above) : Pairs(pre ?? [], 0, (int)Math.Min(pre?.Length ?? 0, rank));
