@@ -35,7 +35,9 @@ static class ClusterBench
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
         string url = service.Url.ToString().TrimEnd('/');
-        Load.Warm(url, playersFile, threads);
+        // Both layouts are measured warm: the players' tokens and entries as an instance holds them
+        // after a while of steady load (the three parts come after the re-split's load).
+        Load.Warm(url, playersFile, threads, submitSeconds: 15);
         var table = new List<Load.Figures>();
         var one = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "one master");
         table.AddRange(one);

@@ -54,9 +54,9 @@ static partial class Load
         return 0;
     }
 
-    public static void Warm(string url, string playersFile, int threads)
+    public static void Warm(string url, string playersFile, int threads, int submitSeconds = 3)
     {
-        Wrk(url, "submit.lua", playersFile, 3, 64, threads);
+        Wrk(url, "submit.lua", playersFile, submitSeconds, 64, threads);
         Wrk(url, "ranking.lua", playersFile, 3, 64, threads);
     }
 

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using System.Threading.RateLimiting;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
