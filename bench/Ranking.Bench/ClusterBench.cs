@@ -35,7 +35,9 @@ static class ClusterBench
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
         string url = service.Url.ToString().TrimEnd('/');
-        Load.Warm(url, playersFile, threads);
+        // Both layouts are measured warm: the players' tokens and entries as an instance holds them
+        // after a while of steady load (the three parts come after the re-split's load).
+        Load.Warm(url, playersFile, threads, submitSeconds: 15);
         var table = new List<Load.Figures>();
         var one = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "one master");
         table.AddRange(one);
@@ -68,6 +70,11 @@ static class ClusterBench
         Load.Warm(url, playersFile, threads);
         var three = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "three masters");
         table.AddRange(three);
+
+        // The store alone, with its own benchmark tool: the submission's write script run by
+        // redis-benchmark on one master, then on the three at once (one process per master, the
+        // same connections each), on keys of their own beside the board's parts.
+        table.AddRange(await StoreAloneAsync(redis, BoardLayout.Parse(await redis.GetDatabase().StringGetAsync(Keys.Layout(Board)))!, rounds));
 
         // A master killed under load: the one holding the first part of the board.
         var current = BoardLayout.Parse(await redis.GetDatabase().StringGetAsync(Keys.Layout(Board)))!;
@@ -113,6 +120,45 @@ static class ClusterBench
             }
             result.Add(Load.Median(runs["submit"]));
             result.Add(Load.Median(runs["ranking"]));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// redis-benchmark running the submission's write on one part's master, then on every part's
+    /// master at once: what the masters take without the service and its load tool in front.
+    /// </summary>
+    static async Task<List<Load.Figures>> StoreAloneAsync(ConnectionMultiplexer redis, BoardLayout layout, int rounds)
+    {
+        var parts = layout.Tags.Select(tag => (Tag: tag, Port: ((IPEndPoint)redis.GetServer(Keys.Scores(tag)).EndPoint).Port)).ToList();
+        string sha = "";
+        foreach (var (_, port) in parts)
+            sha = Processes.Run("redis-cli", ["-p", port.ToString(), "script", "load", RankingStore.SubmitWrite]).Trim();
+        // ARGV: a random player, a random score, the stamp, the name, rank wanted, name current.
+        string[] Write(string tag) => ["EVALSHA", sha, "2", "{" + tag + "}:bench-scores", "{" + tag + "}:bench-entries",
+            "__rand_int__", "__rand_int__", "000000000000:__rand_int__:", "Bench", "1", "0"];
+        var result = new List<Load.Figures>();
+        foreach (int connections in new[] { 64, 256 })
+        {
+            var one = new List<Load.Figures>();
+            var three = new List<Load.Figures>();
+            for (int round = 0; round < rounds; round++)
+            {
+                var single = Load.RedisBenchmark(parts[0].Port, $"redis-benchmark, the submission's write on one master, {connections} connections", 300_000, connections, Write(parts[0].Tag));
+                Load.Add(new Dictionary<string, List<Load.Figures>>(), "one", single);
+                one.Add(single);
+                var each = await Task.WhenAll(parts.Select(p => Task.Run(() =>
+                    Load.RedisBenchmark(p.Port, "", 300_000, connections, Write(p.Tag)))));
+                var sum = new Load.Figures($"redis-benchmark, the submission's write on {parts.Count} masters at once, {connections} connections each",
+                    each.Sum(f => f.PerSecond), each.Max(f => f.P50Ms), each.Max(f => f.P99Ms),
+                    string.Join(" + ", each.Select(f => f.PerSecond.ToString("N0", CultureInfo.InvariantCulture))) + "/s; " + each[0].Note);
+                Load.Add(new Dictionary<string, List<Load.Figures>>(), "three", sum);
+                three.Add(sum);
+            }
+            var (m1, m3) = (Load.Median(one), Load.Median(three));
+            result.AddRange([m1, m3]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the store alone, {connections} connections per master: {parts.Count} masters / one {m3.PerSecond / m1.PerSecond:F2}x"));
         }
         return result;
     }

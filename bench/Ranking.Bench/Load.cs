@@ -54,9 +54,9 @@ static partial class Load
         return 0;
     }
 
-    public static void Warm(string url, string playersFile, int threads)
+    public static void Warm(string url, string playersFile, int threads, int submitSeconds = 3)
     {
-        Wrk(url, "submit.lua", playersFile, 3, 64, threads);
+        Wrk(url, "submit.lua", playersFile, submitSeconds, 64, threads);
         Wrk(url, "ranking.lua", playersFile, 3, 64, threads);
     }
 
@@ -77,7 +77,7 @@ static partial class Load
         }
         var rates = string.Join(", ", runs.Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)));
         return new Figures(runs[0].What, Mid(runs.Select(r => r.PerSecond)), Mid(runs.Select(r => r.P50Ms)), Mid(runs.Select(r => r.P99Ms)),
-            $"median of {runs.Count} ({rates}); {runs[runs.Count / 2].Note}");
+            $"median of {runs.Count} ({rates}); {runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2).Note}");
     }
 
     public static void Print(IEnumerable<Figures> table)

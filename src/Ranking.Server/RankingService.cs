@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using System.Threading.RateLimiting;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
@@ -91,7 +89,9 @@ public sealed class RankingService : IAsyncDisposable
         int connections = Math.Max(1, options.Connections);
         var more = new List<IConnectionMultiplexer>();
         for (int i = 1; i < connections; i++) more.Add(await ConnectionMultiplexer.ConnectAsync(config));
-        builder.Services.AddSingleton(new StoreConnections(more));
+        // Writes that wait for replicas hold up their connection: reads get one of their own.
+        var reads = options.ReplicaAcks > 0 ? await ConnectionMultiplexer.ConnectAsync(config) : null;
+        builder.Services.AddSingleton(new StoreConnections(more, reads));
         var layouts = await BoardLayouts.LoadAsync(redis, options, bootLoggers.CreateLogger<BoardLayouts>());
         builder.Services.AddSingleton(layouts);
         if (embedded != null)
@@ -135,6 +135,7 @@ public sealed class RankingService : IAsyncDisposable
                 await http.Response.WriteAsJsonAsync(new ErrorReply(e.StatusCode == 413 ? "request body too large" : "bad request"), WireJson.Default.ErrorReply);
             }
         });
+        CallerLimits.Use(app);
         app.UseRateLimiter();
         StoreGate.Use(app);
         Endpoints.Map(app);
@@ -169,26 +170,12 @@ public sealed class RankingService : IAsyncDisposable
     }
 
     /// <summary>
-    /// One bucket per client address and one per caller's token (the player whose token is used),
-    /// never per player asked about: reads of someone else's ranking spend only the reader's
-    /// buckets. Registrations have a window of their own per address. Partition keys are hashes,
-    /// so no token is held in memory in clear.
+    /// The registrations' window per address; the limits of every request are <see cref="CallerLimits"/>'s.
     /// </summary>
     static void AddRateLimits(IServiceCollection services, RankingOptions options, RankingMetrics metrics)
     {
-        var window = TimeSpan.FromSeconds(options.RateWindowSeconds);
-        var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            RateLimitPartition.GetTokenBucketLimiter(AddressOf(http), _ => Bucket(options.PerAddressPermits, window)));
-        var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-        {
-            var key = PlayerKey(http);
-            return key == null
-                ? RateLimitPartition.GetNoLimiter("anonymous")
-                : RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.PerPlayerPermits, window));
-        });
         services.AddRateLimiter(r =>
         {
-            r.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
             r.AddPolicy(Endpoints.RegistrationPolicy, http => RateLimitPartition.GetFixedWindowLimiter(AddressOf(http), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = options.RegistrationsPerAddress,
@@ -208,37 +195,22 @@ public sealed class RankingService : IAsyncDisposable
         });
     }
 
-    static TokenBucketRateLimiterOptions Bucket(int permits, TimeSpan window) => new()
-    {
-        TokenLimit = permits,
-        TokensPerPeriod = permits,
-        ReplenishmentPeriod = window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
-
     static string AddressOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "none";
 
-    /// <summary>The caller's token, hashed; null for a request without one (its address's bucket still counts).</summary>
-    static string? PlayerKey(HttpContext http)
-    {
-        var token = Tokens.Bearer(http.Request);
-        return token == null ? null : "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 16);
-    }
-
     /// <summary>The route pattern a request matched ("unmatched" for none), as metrics name it.</summary>
-    static string RouteOf(HttpContext http) => (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+    internal static string RouteOf(HttpContext http) => (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
 
     public async ValueTask DisposeAsync()
     {
         verifiers?.Dispose();
         var redis = App.Services.GetRequiredService<IConnectionMultiplexer>();
-        var pool = App.Services.GetRequiredService<StoreConnections>().More;
+        var store = App.Services.GetRequiredService<StoreConnections>();
         var metrics = App.Services.GetRequiredService<RankingMetrics>();
         await App.StopAsync();
         await App.DisposeAsync();
         await redis.DisposeAsync();
-        foreach (var more in pool) await more.DisposeAsync();
+        foreach (var more in store.More) await more.DisposeAsync();
+        if (store.Reads != null) await store.Reads.DisposeAsync();
         metrics.Dispose();
         embedded?.Dispose();
         embedded = null;

@@ -38,6 +38,9 @@ public sealed class RankingStore
 
     const string SubmitScript = KeepBestLua + "\nreturn keep_best(ARGV[4], ARGV[5] == '1', ARGV[6] == '1')";
 
+    /// <summary>The keep-the-best write a submission runs on its part (KEYS and ARGV as above), for benchmarks of the store alone.</summary>
+    public static string SubmitWrite => SubmitScript;
+
     // The same in one call with the token's check, where the player's key and the board's part may
     // share a script (one server, not a cluster): a first entry takes the player's current name,
     // and the player, now on a board, is kept for good. The hashes compared are SHA-256 of the
@@ -189,6 +192,7 @@ public sealed class RankingStore
         this.committer = committer;
         connections = [redis, .. pool?.More ?? []];
         databases = connections.Select(c => c.GetDatabase()).ToArray();
+        readDb = pool?.Reads?.GetDatabase();
         this.clock = clock;
         this.layouts = layouts;
         this.indexes = indexes;
@@ -242,6 +246,13 @@ public sealed class RankingStore
 
     IDatabase db => databases[Pick()];
 
+    // Where writes wait for replicas, a WAIT holds up every command behind it on its connection
+    // until the replica has answered: reads (tokens, counts, rankings, tops) go on a connection
+    // of their own, which never carries a WAIT, so none of them waits out another's write.
+    readonly IDatabase? readDb;
+
+    IDatabase reads => readDb ?? db;
+
     public async Task<bool> PingAsync()
     {
         try
@@ -279,7 +290,7 @@ public sealed class RankingStore
     {
         long now = Environment.TickCount64;
         if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
-        var values = await db.HashGetAsync(Keys.Player(id), AuthFields);
+        var values = await reads.HashGetAsync(Keys.Player(id), AuthFields);
         var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
         if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
         return found;
@@ -313,7 +324,7 @@ public sealed class RankingStore
         else map[key] = value;
     }
 
-    public Task<bool> ExistsAsync(string id) => db.KeyExistsAsync(Keys.Player(id));
+    public Task<bool> ExistsAsync(string id) => reads.KeyExistsAsync(Keys.Player(id));
 
     /// <summary>The player's own name first, then each board's copy.</summary>
     public async Task RenameAsync(string id, string name)
@@ -351,12 +362,12 @@ public sealed class RankingStore
         // A name remembered a while ago may have been changed through another instance: a board's
         // first entry then reads the current one (its other entries carry the board's own copy).
         bool nameOld = !known.TryGetValue(id, out var seen) || Environment.TickCount64 - seen.At >= KnownForMs;
-        var elsewhere = CountElsewhere(layout, tag, score, stamp);
+        var elsewhere = CountElsewhere(board, id, layout, tag, score, stamp);
         var reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", nameOld ? "1" : "0"]))!;
         if (reply.Length == 1)
         {
-            name = (string?)await db.HashGetAsync(Keys.Player(id), Keys.NameField) ?? name;
+            name = (string?)await reads.HashGetAsync(Keys.Player(id), Keys.NameField) ?? name;
             reply = (RedisResult[])(await db.ScriptEvaluateAsync(SubmitScript,
                 [Keys.Scores(tag), Keys.Entries(tag)], [id, score, stamp, name, rankHere ? "1" : "0", "0"]))!;
         }
@@ -396,14 +407,14 @@ public sealed class RankingStore
         var tag = layout.TagOf(id);
         var stamp = Keys.Member(id, clock.GetUtcNow().ToUnixTimeMilliseconds(), "");
         int c = Pick();
-        var elsewhere = CountElsewhere(layout, tag, score, stamp);
+        var elsewhere = CountElsewhere(board, id, layout, tag, score, stamp);
         var reply = (RedisResult[])(await databases[c].ScriptEvaluateAsync(SignedSubmitScript,
             [Keys.Scores(tag), Keys.Entries(tag), Keys.Player(id)], [id, score, stamp, indexes == null ? "1" : "0", tokenHash]))!;
         if (reply.Length == 1)
         {
             // The store says no: what this instance remembers of the player (a token since banned) is no longer to be trusted.
             known.TryRemove(id, out _);
-            if (elsewhere != null) await Settled(elsewhere);
+            if (elsewhere is { } counted) await Settled(counted.Count);
             return null;
         }
         var (best, rank) = await SubmittedAsync(board, layout, tag, id, c, reply, score, stamp, elsewhere);
@@ -413,16 +424,17 @@ public sealed class RankingStore
     /// <summary>What follows a part's submit script: the next layout's copy, replicas, the log, the rank over all parts.</summary>
     /// <remarks>
     /// On a board of several parts, <paramref name="elsewhere"/> counted the other parts' better
-    /// entries for the submitted score with the new member's stamp, side by side with the write:
-    /// when that is the new best, it is the count wanted; else the count for the best kept follows.
+    /// entries side by side with the write, for the entry the write was expected to leave (see
+    /// <see cref="CountElsewhere"/>): when that is the entry it left, it is the count wanted; else
+    /// the count for the entry left follows.
     /// </remarks>
     async Task<(long Best, long Rank)> SubmittedAsync(string board, BoardLayout layout, string tag, string id, int c, RedisResult[] reply,
-        long score, string stamp, Task<long>? elsewhere)
+        long score, string stamp, (Task<long> Count, long Score, string Member)? elsewhere)
     {
         long best = (long)(double)reply[0];
         long rank = (long)reply[1];
         string member = (string)reply[2]!;
-        if (indexes == null) SeeMember(board, id, member, rank);
+        if (indexes == null) SeeMember(board, id, member, rank, best);
         var db = databases[c];
         if (layouts.Next(board) is { } next)
         {
@@ -440,12 +452,14 @@ public sealed class RankingStore
             index.Apply(id, best, member);
             rank = index.Better(best, member);
         }
-        else if (elsewhere != null)
+        else if (elsewhere is { } counted)
         {
-            if (best == score && member.StartsWith(stamp, StringComparison.Ordinal)) rank += await elsewhere;
+            bool newBest = best == score && member.StartsWith(stamp, StringComparison.Ordinal);
+            if (newBest ? counted.Member == stamp && counted.Score == score : counted.Member == member && counted.Score == best)
+                rank += await counted.Count;
             else
             {
-                await Settled(elsewhere);
+                await Settled(counted.Count);
                 rank += await BetterElsewhereAsync(layout, tag, best, member);
             }
         }
@@ -470,9 +484,20 @@ public sealed class RankingStore
         return true;
     }
 
-    /// <summary>The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>); null on one part or with the index.</summary>
-    Task<long>? CountElsewhere(BoardLayout layout, string tag, long score, string stamp) =>
-        layout.Parts > 1 && indexes == null ? BetterElsewhereAsync(layout, tag, score, stamp) : null;
+    /// <summary>
+    /// The other parts' count for a submission about to be written (see <see cref="SubmittedAsync"/>),
+    /// for the entry it will most likely leave: the player's best as this instance last saw it
+    /// when the score does not pass that (most submissions are not a new best), else the
+    /// submitted score with the new stamp. Null on one part or with the index.
+    /// </summary>
+    (Task<long> Count, long Score, string Member)? CountElsewhere(string board, string id, BoardLayout layout, string tag, long score, string stamp)
+    {
+        if (layout.Parts == 1 || indexes != null) return null;
+        var seen = MemberSeen(board, id);
+        return seen.Member.Length > 0 && score <= seen.Best
+            ? (BetterElsewhereAsync(layout, tag, seen.Best, seen.Member), seen.Best, seen.Member)
+            : (BetterElsewhereAsync(layout, tag, score, stamp), score, stamp);
+    }
 
     /// <summary>Wait out a count no longer wanted, whatever became of it.</summary>
     static async Task Settled(Task task)
@@ -483,22 +508,42 @@ public sealed class RankingStore
 
     async Task<long> BetterElsewhereAsync(BoardLayout layout, string ownTag, long score, string member)
     {
-        var counts = layout.Tags.Where(t => t != ownTag)
-            .Select(t => db.ScriptEvaluateAsync(CountScript, [Keys.Scores(t)], [score, member]));
+        var counts = new List<Task<long>>(layout.Parts);
+        foreach (var tag in layout.Tags)
+            if (tag != ownTag) counts.Add(BetterInPartAsync(Keys.Scores(tag), score, member));
         long sum = 0;
-        foreach (var c in await Task.WhenAll(counts)) sum += (long)c;
+        foreach (var c in await Task.WhenAll(counts)) sum += c;
         return sum;
+    }
+
+    /// <summary>
+    /// How many entries of a part rank above <paramref name="score"/> and <paramref name="member"/>.
+    /// Two plain commands answer it when every equal score there ranks above the member, which is
+    /// the rule for a best just reached (its stamp is the newest): the count of scores at least as
+    /// high, and the lowest member among the equal ones to check that. A member with equal scores
+    /// both above and below it (an older best) goes to the script's halving search.
+    /// </summary>
+    async Task<long> BetterInPartAsync(RedisKey scores, long score, string member)
+    {
+        var r = reads;
+        var atLeast = r.SortedSetLengthAsync(scores, score, double.PositiveInfinity);
+        var lowestEqual = r.SortedSetRangeByScoreAsync(scores, score, score, Exclude.None, Order.Ascending, 0, 1);
+        long count = await atLeast;
+        var lowest = await lowestEqual;
+        if (lowest.Length == 0 || Keys.CompareOrder((string)lowest[0]!, member) > 0) return count;
+        return (long)await r.ScriptEvaluateAsync(CountScript, [scores], [score, member]);
     }
 
     // Each player's member on a board as last seen here: a ranking reply tries it first and
     // spares the store the look-up of the player's entry (a member no longer on the board is
     // looked up as before). With it the 0-based rank in its part seen then, where the next reply
-    // looks first. Cleared when full, like the players seen lately.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), (string Member, long Rank)> membersSeen = new();
+    // looks first, and the best, which a submission to a board in parts counts the other parts
+    // for when it does not pass it. Cleared when full, like the players seen lately.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Id), (string Member, long Rank, long Best)> membersSeen = new();
 
-    (string Member, long Rank) MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : ("", -1);
+    (string Member, long Rank, long Best) MemberSeen(string board, string id) => membersSeen.TryGetValue((board, id), out var m) ? m : ("", -1, 0);
 
-    void SeeMember(string board, string id, string member, long rank) => Keep(membersSeen, ref membersAdded, (board, id), (member, rank));
+    void SeeMember(string board, string id, string member, long rank, long best) => Keep(membersSeen, ref membersAdded, (board, id), (member, rank, best));
 
     /// <summary>The ranking reply of a player; null for an unknown player.</summary>
     public async Task<LeaderBoardData?> RankingAsync(string board, string id, int above, int around)
@@ -511,10 +556,10 @@ public sealed class RankingStore
         var held = above > 0 ? FreshTop(board) : null;
         var seen = MemberSeen(board, id);
         if (!split && seen.Member.Length > 0 && await PlainRankingAsync(board, tag, id, seen, above, around, held) is { } plain) return plain;
-        var reply = (RedisResult[])(await db.ScriptEvaluateAsync(RankingScript,
+        var reply = (RedisResult[])(await reads.ScriptEvaluateAsync(RankingScript,
             [Keys.Scores(tag), Keys.Entries(tag)], [id, above, around, split ? "1" : "0", held?.Count ?? 0, seen.Member]))!;
         long rank = (long)reply[1];
-        if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank);
+        if (rank >= 0) SeeMember(board, id, (string)reply[5]!, rank, (long)(double)reply[0]);
         // A player on the board surely exists; only an unranked one needs the look-up.
         if (rank < 0 && !await ExistsAsync(id)) return null;
         long best = rank >= 0 ? (long)(double)reply[0] : 0;
@@ -535,7 +580,7 @@ public sealed class RankingStore
         if (rank >= 0)
         {
             var windows = await Task.WhenAll(others.Select(t =>
-                db.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, held != null ? 0 : above, around])));
+                reads.ScriptEvaluateAsync(WindowScript, [Keys.Scores(t)], [best, member, held != null ? 0 : above, around])));
             foreach (var w in windows)
             {
                 var parts = (RedisResult[])w!;
@@ -546,7 +591,7 @@ public sealed class RankingStore
         }
         else if (above > 0 && held == null)
         {
-            var lists = await Task.WhenAll(others.Select(t => db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
+            var lists = await Task.WhenAll(others.Select(t => reads.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, above - 1, Order.Descending)));
             foreach (var l in lists) tops.AddRange(l.Select(e => ((long)e.Score, (string)e.Element!)));
         }
         if (held != null) tops = held;
@@ -573,7 +618,7 @@ public sealed class RankingStore
     /// the member is no longer on the board, or the board moved between the reads so that the
     /// window does not hold the player where the rank said: the script then answers from one moment.
     /// </summary>
-    async Task<LeaderBoardData?> PlainRankingAsync(string board, string tag, string id, (string Member, long Rank) seen, int above, int around,
+    async Task<LeaderBoardData?> PlainRankingAsync(string board, string tag, string id, (string Member, long Rank, long Best) seen, int above, int around,
         List<(long Score, string Member)>? held)
     {
         var scores = Keys.Scores(tag);
@@ -581,9 +626,9 @@ public sealed class RankingStore
         long guess = Math.Max(0, seen.Rank);
         long from = Math.Max(0, guess - around - RankSlack);
         bool preWanted = above > 0 && (held == null || guess < held.Count + RankSlack);
-        var rankRead = db.SortedSetRankAsync(scores, member, Order.Descending);
-        var nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, from, guess + around + RankSlack, Order.Descending);
-        var preRead = preWanted ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+        var rankRead = reads.SortedSetRankAsync(scores, member, Order.Descending);
+        var nearRead = reads.SortedSetRangeByRankWithScoresAsync(scores, from, guess + around + RankSlack, Order.Descending);
+        var preRead = preWanted ? reads.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
         var found = await rankRead;
         var near = await nearRead;
         var pre = preRead != null ? await preRead : null;
@@ -595,14 +640,14 @@ public sealed class RankingStore
         if (!inside || (!heldAbove && above > 0 && pre == null))
         {
             from = first;
-            nearRead = db.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
-            preRead = !heldAbove && above > 0 && pre == null ? db.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
+            nearRead = reads.SortedSetRangeByRankWithScoresAsync(scores, first, rank + around, Order.Descending);
+            preRead = !heldAbove && above > 0 && pre == null ? reads.SortedSetRangeByRankWithScoresAsync(scores, 0, above - 1, Order.Descending) : null;
             near = await nearRead;
             if (preRead != null) pre = await preRead;
         }
         int self = (int)(rank - from);
         if (self >= near.Length || near[self].Element != member) return null;
-        if (rank != seen.Rank) SeeMember(board, id, member, rank);
+        if (rank != seen.Rank || (long)near[self].Score != seen.Best) SeeMember(board, id, member, rank, (long)near[self].Score);
         int start = (int)(first - from);
         var window = Pairs(near, start, (int)Math.Min(near.Length, self + around + 1) - start);
         var best = heldAbove ? held!.GetRange(0, above) : Pairs(pre ?? [], 0, (int)Math.Min(pre?.Length ?? 0, rank));
@@ -662,7 +707,7 @@ public sealed class RankingStore
     async Task<List<(long Score, string Member)>> ReadTopAsync(string board, int count)
     {
         var lists = await Task.WhenAll(layouts.Current(board).Tags.Select(t =>
-            db.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
+            reads.SortedSetRangeByRankWithScoresAsync(Keys.Scores(t), 0, count - 1, Order.Descending)));
         var top = lists.SelectMany(l => l.Select(e => ((long)e.Score, (string)e.Element!))).ToList();
         if (lists.Length > 1) top.Sort(RankOrder);
         return top.Count > count ? top.GetRange(0, count) : top;
@@ -726,7 +771,11 @@ public sealed class RankingStore
 }
 
 /// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
-public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More);
+/// <summary>
+/// The store's connections beside the first: <paramref name="More"/> to take turns with it, and
+/// <paramref name="Reads"/>, when writes wait for replicas, for every read (see <see cref="RankingStore"/>).
+/// </summary>
+public sealed record StoreConnections(IReadOnlyList<IConnectionMultiplexer> More, IConnectionMultiplexer? Reads = null);
 
 /// <summary>
 /// The embedded store's index of every board: the four modes' filled from the store at start, a

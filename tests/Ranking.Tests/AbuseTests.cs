@@ -168,3 +168,41 @@ public sealed class AbuseTests
         Assert.False(read.Headers.Contains("Access-Control-Allow-Origin"));
     }
 }
+
+/// <summary>The buckets the rate limits keep: what a caller gets back over time, and what a crowd of callers leaves held.</summary>
+public sealed class TokenBucketTests
+{
+    static readonly long Second = System.Diagnostics.Stopwatch.Frequency;
+
+    // 3 permits a minute: one comes back every 20 s, never more than 3 held.
+    [Theory]
+    [InlineData(new long[] { 0, 0, 0 }, new[] { true, true, true }, 0)]
+    [InlineData(new long[] { 0, 0, 0, 0 }, new[] { true, true, true, false }, 20)]
+    [InlineData(new long[] { 0, 0, 0, 0, 20 }, new[] { true, true, true, false, true }, 0)]
+    [InlineData(new long[] { 0, 0, 0, 10, 30 }, new[] { true, true, true, false, true }, 0)]
+    [InlineData(new long[] { 0, 0, 0, 3600, 3600, 3600, 3600 }, new[] { true, true, true, true, true, true, false }, 20)]
+    public void A_bucket_fills_again_at_its_rate_and_no_further(long[] atSeconds, bool[] taken, int lastRetryAfter)
+    {
+        var buckets = new Ranking.Server.TokenBuckets<string>(3, TimeSpan.FromSeconds(60));
+        TimeSpan after = default;
+        for (int i = 0; i < atSeconds.Length; i++)
+            Assert.Equal(taken[i], buckets.TryTake("caller", 1_000 * Second + atSeconds[i] * Second, out after));
+        Assert.Equal(lastRetryAfter, (int)Math.Round(after.TotalSeconds));
+    }
+
+    [Fact]
+    public async Task A_million_callers_once_each_leave_only_the_last_windows_buckets()
+    {
+        var buckets = new Ranking.Server.TokenBuckets<int>(60, TimeSpan.FromSeconds(10));
+        long start = 1_000 * Second;
+        for (int i = 0; i < 1_000_000; i++) Assert.True(buckets.TryTake(i, start + i * 10, out _));
+        // A window later one caller comes back: the crowd's buckets, full again, go.
+        Assert.True(buckets.TryTake(-1, start + 11 * Second, out _));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (buckets.Held > 1 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.Equal(1, buckets.Held);
+        // A bucket dropped comes back full.
+        for (int i = 0; i < 60; i++) Assert.True(buckets.TryTake(5, start + 12 * Second, out _));
+        Assert.False(buckets.TryTake(5, start + 12 * Second, out _));
+    }
+}

@@ -109,4 +109,43 @@ public sealed class ClusterFailoverTests
         for (int i = 0; i < players.Count; i++)
             Assert.True((await http.RankingAsync(players[i].Id, board)).score >= acked[i], $"player {i} lost an acknowledged best");
     }
+
+    // A write waits (WAIT) until the replica has it, and a WAIT holds up everything behind it on
+    // its connection: with the replica stalled, a ranking read of the same master still answers
+    // at once, and the write still waits.
+    [SkippableFact]
+    public async Task Reads_answer_while_a_write_waits_for_its_replica()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string board = Api.Board;
+        using var cluster = await RedisCluster.StartAsync();
+        await using var service = await Backend.StartServiceAsync(["--redis", cluster.Endpoints], o => o.ReplicaAcks = 1);
+        using var http = Backend.Client(service);
+        var writer = await http.RegisterAsync("Writer");
+        var reader = await http.RegisterAsync("Reader");
+        Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(writer, 100, board)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await http.SubmitAsync(reader, 50, board)).Status);
+        // The replica's readiness for the board: first writes and reads done, so nothing is left to warm up.
+        Assert.Equal(2, (await http.RankingAsync(reader.Id, board)).current_position);
+
+        var redis = service.App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var tag = service.App.Services.GetRequiredService<Ranking.Server.BoardLayouts>().Current(board).Tags[0];
+        int replica = cluster.ReplicaOf(((IPEndPoint)redis.GetServer(Ranking.Server.Keys.Scores(tag)).EndPoint).Port);
+        cluster.Pause(replica);
+        try
+        {
+            var writing = http.SubmitAsync(writer, 200, board);
+            await Task.Delay(300);
+            Assert.False(writing.IsCompleted, "the write did not wait for the stalled replica");
+            var clock = Stopwatch.StartNew();
+            var ranking = await http.RankingAsync(reader.Id, board);
+            Assert.True(clock.ElapsedMilliseconds < 1_000, $"a read waited {clock.ElapsedMilliseconds} ms behind a write");
+            Assert.Equal(2, ranking.current_position);
+            Assert.False(writing.IsCompleted);
+        }
+        finally
+        {
+            cluster.Resume(replica);
+        }
+    }
 }

@@ -151,6 +151,20 @@ public sealed class RedisCluster : IDisposable
         }
     }
 
+    /// <summary>Stop a node's process where it is (SIGSTOP), as a machine that stalls would; <see cref="Resume"/> lets it go on.</summary>
+    public void Pause(int port) => Run("kill", ["-STOP", nodes[port].Id.ToString()]);
+
+    public void Resume(int port) => Run("kill", ["-CONT", nodes[port].Id.ToString()]);
+
+    /// <summary>The port of the replica of the master on <paramref name="masterPort"/>.</summary>
+    public int ReplicaOf(int masterPort)
+    {
+        var id = Run("redis-cli", ["-p", masterPort.ToString(), "cluster", "myid"]).Trim();
+        var line = Run("redis-cli", ["-p", masterPort.ToString(), "cluster", "nodes"]).Split('\n')
+            .Select(l => l.Split(' ')).First(w => w.Length > 3 && w[2].Contains("slave") && w[3] == id);
+        return int.Parse(line[1].Split('@')[0].Split(':')[1]);
+    }
+
     /// <summary>Keys over all masters (each key lives on exactly one).</summary>
     public async Task<long> KeyCountAsync()
     {

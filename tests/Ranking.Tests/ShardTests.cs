@@ -71,6 +71,19 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         foreach (var id in ids.Take(300).Append(best[0].Id).Append(best[^1].Id))
             Assert.Equal(Text(await one.RankingAsync(board, id, 5, 5)), Text(await split.RankingAsync(board, id, 5, 5)));
         Assert.Equal(Text(await one.TopAsync(board, 100)), Text(await split.TopAsync(board, 100)));
+
+        // A submission's own rank, one at a time so both boards see the same order: new bests
+        // landing among equal scores of every part, and bests kept (an older stamp, equal scores on
+        // both sides of it in other parts), each as the single part ranks it.
+        clock.Ms = 1_800_000_000_000 + 1_000;
+        foreach (var id in ids.Take(1_500))
+        {
+            long score = random.Next(0, 600);
+            var (oneBest, oneRank) = await one.SubmitAsync(board, id, "P" + id[..6], score);
+            var (splitBest, splitRank) = await split.SubmitAsync(board, id, "P" + id[..6], score);
+            Assert.Equal((oneBest, oneRank), (splitBest, splitRank));
+            if (random.Next(3) == 0) clock.Ms++;
+        }
     }
 
     static string Text<T>(T value) => System.Text.Json.JsonSerializer.Serialize(value);
