@@ -68,14 +68,22 @@ public sealed class ReplayQueue
     public static async Task<ReplayQueue> OpenAsync(IDatabase db)
     {
         bool streams;
-        try
+        // Asked on a connection of its own: the embedded store answers a command it does not know
+        // twice when the command's arguments arrive in two reads, and the second answer, with no
+        // request waiting for it, would fault a connection that others share.
+        var config = ConfigurationOptions.Parse(db.Multiplexer.Configuration);
+        config.AbortOnConnectFail = true;
+        await using (var probe = await ConnectionMultiplexer.ConnectAsync(config))
         {
-            await db.ExecuteAsync("XLEN", (RedisKey)"{lb:probe}:replays");
-            streams = true;
-        }
-        catch (RedisServerException)
-        {
-            streams = false;
+            try
+            {
+                await probe.GetDatabase().ExecuteAsync("XLEN", (RedisKey)"{lb:probe}:replays");
+                streams = true;
+            }
+            catch (RedisServerException)
+            {
+                streams = false;
+            }
         }
         var queue = new ReplayQueue(db, streams);
         if (streams)

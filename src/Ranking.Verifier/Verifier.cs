@@ -123,18 +123,19 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
         if (d.Status != "refused") return;
         // Kept for review: who, which game, why, and the record itself (cut to 64 KB).
         var replay = game.Replay.Length > 65536 ? game.Replay[..65536] : game.Replay;
-        try
+        if (queue.Streams)
         {
             await db.StreamAddAsync(ReplayKeys.Refused(game.Board),
                 [new("sub", game.Submission), new("player", game.PlayerId), new("game", game.GameId), new("score", game.Score), new("reason", d.Reason ?? ""), new("replay", replay)],
                 maxLength: ReplayKeys.RefusalsKept, useApproximateMaxLength: true);
+            return;
         }
-        catch (RedisServerException)
-        {
-            // A store without streams keeps them in a capped list.
-            RedisKey refusals = ReplayKeys.Refused(game.Board).ToString() + ":list";
-            await db.ListLeftPushAsync(refusals, $"{game.Submission} {game.PlayerId} {game.GameId} {game.Score} {d.Reason}");
-            await db.ListTrimAsync(refusals, 0, ReplayKeys.RefusalsKept - 1);
-        }
+        // A store without streams keeps them in a capped list. It is never sent the stream command:
+        // the embedded store answers a command it does not know before the rest of a long one
+        // (the record) has arrived, and takes that rest for more commands, whose replies then
+        // arrive with no request waiting and fault the connection.
+        RedisKey refusals = ReplayKeys.Refused(game.Board).ToString() + ":list";
+        await db.ListLeftPushAsync(refusals, $"{game.Submission} {game.PlayerId} {game.GameId} {game.Score} {d.Reason}");
+        await db.ListTrimAsync(refusals, 0, ReplayKeys.RefusalsKept - 1);
     }
 }
