@@ -91,6 +91,29 @@ public abstract class VerifiedGameTests(Backend backend)
         Assert.Equal(ranking.RootElement.GetProperty("current_position").GetInt64(), o.GetProperty("rank").GetInt64());
     }
 
+    // Opening the queue asks the store whether it has streams, which the embedded store does not
+    // know: asked on the connection everything else shares, an answer given twice (the store can
+    // answer a command it does not know once per read it arrives in) faulted that connection.
+    [SkippableFact]
+    public async Task Opening_the_queue_again_and_again_leaves_the_shared_connection_sound()
+    {
+        Skip.If(backend.Unavailable != null, backend.Unavailable);
+        var redis = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>();
+        var db = redis.GetDatabase();
+        var busy = Enumerable.Range(0, 40).Select(async w =>
+        {
+            for (int i = 0; i < 400; i++) await db.StringSetAsync($"probe-load:{w}", new string('x', 1 + (i * 37 + w * 11) % 3000));
+        }).ToList();
+        var opening = Enumerable.Range(0, 40).Select(async _ =>
+        {
+            for (int i = 0; i < 25; i++) await ReplayQueue.OpenAsync(db);
+        }).ToList();
+        await Task.WhenAll(busy.Concat(opening));
+        await db.PingAsync();
+        var ann = await Http.RegisterAsync("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync($"/v1/boards/{Api.Board}/ranking?player={ann.Id}")).StatusCode);
+    }
+
     public static TheoryData<string, string> ServiceForgeries => new()
     {
         { "another player's replay", "the ticket was issued to another player" },
