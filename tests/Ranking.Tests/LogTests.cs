@@ -55,6 +55,18 @@ public sealed class LogTests
             Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
     }
 
+    // The replay queue asks whether the store has streams on a connection of its own, made from
+    // the shared one's settings: on a Redis with a password it must sign in too, and find them.
+    [SkippableFact]
+    public async Task The_replay_queue_finds_the_streams_of_a_Redis_with_a_password()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string password = "Hunter2-correct-horse-staple";
+        using var redis = await RedisServerProcess.StartAsync("--requirepass", password);
+        await using var shared = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync($"{redis.Endpoint},password={password}");
+        Assert.True((await Ranking.Server.ReplayQueue.OpenAsync(shared.GetDatabase())).Streams);
+    }
+
     [SkippableFact]
     public async Task A_run_on_a_Redis_with_a_password_never_shows_the_password_or_a_token_in_a_log_line_or_a_reply()
     {
