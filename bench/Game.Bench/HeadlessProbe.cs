@@ -14,7 +14,7 @@ public static class HeadlessProbe
     public static int Run(string[] args)
     {
         int timed = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 9;
-        int warmUp = Option(args, "--warm-up", 3), mode = Option(args, "--mode", 8);
+        int warmUp = Program.Option(args, "--warm-up", 3), mode = Program.Option(args, "--mode", 8);
         for (int k = 0; k < warmUp; k++) Play(mode);
         var ms = new List<double>();
         var cpu = new List<double>();
@@ -69,12 +69,6 @@ public static class HeadlessProbe
             bench.Cleanup();
         }
         return 0;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 
     /// <summary>Where the last game's time went: start, scene loads, other frames, end (ms), and frames.</summary>

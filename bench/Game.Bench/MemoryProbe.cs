@@ -26,10 +26,10 @@ public static class MemoryProbe
             Peak(Game(exe, "--quit-after", "3"), menuMb);
             Peak(Game(exe, "--autoplay", "--quit-after", "8"), playMb);
         }
-        double b = Median(bareMb);
+        double b = WindowBench.Median(bareMb);
         Console.WriteLine($"| bare window with the game's pictures, peak (median of {bareMb.Count}) | {b:0} MB | |");
-        Console.WriteLine($"| game on the menu, peak (median of {menuMb.Count}) | {Median(menuMb):0} MB | ratio {Median(menuMb) / b:0.00} |");
-        Console.WriteLine($"| game autoplaying, peak (median of {playMb.Count}) | {Median(playMb):0} MB | ratio {Median(playMb) / b:0.00} |");
+        Console.WriteLine($"| game on the menu, peak (median of {menuMb.Count}) | {WindowBench.Median(menuMb):0} MB | ratio {WindowBench.Median(menuMb) / b:0.00} |");
+        Console.WriteLine($"| game autoplaying, peak (median of {playMb.Count}) | {WindowBench.Median(playMb):0} MB | ratio {WindowBench.Median(playMb) / b:0.00} |");
         Console.WriteLine($"(each: bare {string.Join(" ", bareMb)}; menu {string.Join(" ", menuMb)}; autoplay {string.Join(" ", playMb)})");
         return 0;
     }
@@ -47,12 +47,5 @@ public static class MemoryProbe
     {
         var m = Regex.Match(output, @"peak-working-set-mb (\d+)");
         if (m.Success) into.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-    }
-
-    static double Median(List<double> v)
-    {
-        if (v.Count == 0) return double.NaN;
-        var s = v.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
     }
 }

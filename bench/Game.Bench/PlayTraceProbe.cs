@@ -17,7 +17,7 @@ public static class PlayTraceProbe
     public static int Run(string[] args)
     {
         string output = args.Length > 1 ? args[1] : "play-trace.txt";
-        int mode = Option(args, "--mode", 8), seed = Option(args, "--seed", 7), seconds = Option(args, "--seconds", 240);
+        int mode = Program.Option(args, "--mode", 8), seed = Program.Option(args, "--seed", 7), seconds = Program.Option(args, "--seconds", 240);
         var dataDir = Path.Combine(Path.GetTempPath(), "jl-trace-" + Guid.NewGuid().ToString("N"));
         var text = new StringBuilder();
         var texts = new List<UIText>();
@@ -59,12 +59,6 @@ public static class PlayTraceProbe
         File.WriteAllText(output, text.ToString());
         Console.WriteLine($"play-trace mode {mode} seed {seed}: {output}");
         return 0;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 
     static ulong h;

@@ -32,8 +32,11 @@ public static class Determinism
                 bool ok = v.Valid && v.Score == g.Replay.Score && v.Over == g.Replay.Over && v.Board == g.Board;
                 if (ok) same++;
                 else if (failures++ < 5) Console.Error.WriteLine($"mode {mode}: {v.Reason} score {v.Score}/{g.Replay.Score} board {v.Board}/{g.Board}\n{g.Replay.Text}");
-                if (global::Game.Replay.TryParse(g.Replay.Text, out var r, out _) && r.events.Exists(static e => e.kind == 'c')) continues++;
-                if (global::Game.Replay.TryParse(g.Replay.Text, out r, out _) && r.events.Exists(static e => e.kind is 'd' or 'D')) declined++;
+                if (global::Game.Replay.TryParse(g.Replay.Text, out var r, out _))
+                {
+                    if (r.events.Exists(static e => e.kind == 'c')) continues++;
+                    if (r.events.Exists(static e => e.kind is 'd' or 'D')) declined++;
+                }
                 if (g.EndedBy is "explosion" or "time") special++;
                 addTimes += g.AddTimes;
                 if (g.AddTimes > 0) withAddTime++;

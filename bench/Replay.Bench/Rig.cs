@@ -16,6 +16,8 @@ public sealed class Rig : IAsyncDisposable
     public ConnectionMultiplexer Redis { get; private set; } = null!;
     public IDatabase Db => Redis.GetDatabase();
     public BoardLayouts Layouts { get; private set; } = null!;
+    /// <summary>Opened once: opening asks the store on a connection of its own and makes the boards' groups.</summary>
+    public ReplayQueue Queue { get; private set; } = null!;
     readonly List<Process> workers = new();
 
     public static async Task<Rig> StartAsync()
@@ -33,7 +35,7 @@ public sealed class Rig : IAsyncDisposable
             catch (SocketException) { await Task.Delay(25); }
         }
         rig.Redis = await ConnectionMultiplexer.ConnectAsync(rig.Endpoint);
-        await ReplayQueue.OpenAsync(rig.Db);
+        rig.Queue = await ReplayQueue.OpenAsync(rig.Db);
         // The boards laid out as a service lays them out (one part each), for workers that wait for that.
         rig.Layouts = await BoardLayouts.LoadAsync(rig.Redis, new RankingOptions(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         return rig;
@@ -55,8 +57,7 @@ public sealed class Rig : IAsyncDisposable
         var text = game.Text.Replace("\"gameId\":null", "\"gameId\":\"" + gameId + "\"");
         var sub = Tokens.NewId();
         await Db.HashSetAsync(ReplayKeys.Outcome(sub), [new("status", "pending"), new("board", board), new("player", player), new("score", game.Score)]);
-        var queue = await ReplayQueue.OpenAsync(Db);
-        await queue.AddAsync(board, sub, player, gameId, game.Score, text);
+        await Queue.AddAsync(board, sub, player, gameId, game.Score, text);
         return sub;
     }
 
@@ -79,9 +80,8 @@ public sealed class Rig : IAsyncDisposable
 
     public async Task<long> BacklogAsync()
     {
-        var q = await ReplayQueue.OpenAsync(Db);
         long n = 0;
-        foreach (var b in Boards.All) n += await q.BacklogAsync(b);
+        foreach (var b in Boards.All) n += await Queue.BacklogAsync(b);
         return n;
     }
 

@@ -60,10 +60,6 @@ public class DailyTests
         Assert.NotEqual(DailyChallenge.SeedFor(Day), DailyChallenge.SeedFor(Day.AddYears(1)));
     }
 
-    /// <summary>
-    /// From the menu, the autoplayer places <paramref name="moves"/> pieces of the day's game (restored
-    /// when <paramref name="folder"/> holds one); the game is then left, and its saved form returned.
-    /// </summary>
     /// <summary>Games recorded as the window records them: seeds from the kit, effects on a source of their own.</summary>
     static void Recorded()
     {
@@ -71,6 +67,10 @@ public class DailyTests
         Rng.Effects = new SeededRandom(5);
     }
 
+    /// <summary>
+    /// From the menu, the autoplayer places <paramref name="moves"/> pieces of the day's game (restored
+    /// when <paramref name="folder"/> holds one); the game is then left, and its saved form returned.
+    /// </summary>
     static string PlayMoves(string folder, int moves, int hostSeed, bool recorded = false)
     {
         using var game = GameHost.Start(scene: MenuScene.Name, seed: hostSeed, dataDir: folder, prepare: h =>

@@ -70,7 +70,7 @@ public class ManagerTests
         Assert.Empty(Board.listUnique);
     }
 
-    /// <summary>The one free cell in a corner or on an edge, as (row, column) with n the board side.</summary>
+    /// <summary>The mode, and where its one free cell is: on an edge or in a corner of the board.</summary>
     public static TheoryData<int, string> LastPlaces => new()
     {
         { 8, "last column" }, { 8, "top row" }, { 8, "top right" }, { 8, "bottom left" },
