@@ -78,8 +78,8 @@ public sealed class AdMobController : Component
 
     void OnRewardedAdFailed(string network) => EndAfterRefusal();
 
-    // A skipped or failed ad ends the game exactly as declining the offer does.
-    static void EndAfterRefusal()
+    /// <summary>A skipped or failed ad ends the game exactly as declining the offer does.</summary>
+    public static void EndAfterRefusal()
     {
         BackFromRewardedAd();
         var manager = Manager.instance;

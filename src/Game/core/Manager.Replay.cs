@@ -49,10 +49,7 @@ public sealed partial class Manager
     public bool EndOfferedAd()
     {
         if (!offerOpen || !adShowing || IsEnding) return false;
-        AdMobController.BackFromRewardedAd();
-        adShowing = false;
-        SetTxtEnd(true, true);
-        GameOverFunction();
+        AdMobController.EndAfterRefusal();
         return true;
     }
 
