@@ -40,8 +40,7 @@ public sealed partial class Manager
         if (!offerOpen || adShowing || IsEnding) return false;
         SaveMe.instance?.CloseForAd();
         ContinueAdStarted();
-        Tweens.PauseAll();
-        Data.isViewVideo = true;
+        AdMobController.HoldForRewardedAd();
         return true;
     }
 
