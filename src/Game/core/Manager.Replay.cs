@@ -95,7 +95,6 @@ public sealed partial class Manager
     public bool TakeOfferedContinue()
     {
         if (!offerOpen || !adShowing || IsEnding) return false;
-        continueBought = true;
         ApplyBoughtContinue();
         return true;
     }
