@@ -128,6 +128,28 @@ public class TimeUpReplayTests
     }
 }
 
+/// <summary>A continue's ad closed before its reward: the game ends there, in the record and in its re-play.</summary>
+[Collection("Static state")]
+public class SkippedAdReplayTests
+{
+    [Fact]
+    public void A_continue_ad_skipped_replays_to_the_same_end()
+    {
+        void SkipTheAd(GameHost host, List<RecordedAutoplay.Played> played)
+        {
+            var overlay = Services.ServicesOverlay.instance;
+            if (overlay.Exists() && overlay.RewardedOpen) overlay.SkipRewarded();
+        }
+        var g = RecordedAutoplay.Play(8, 1, seed: 41, frameSeconds: RecordedAutoplay.Jittered(41), between: SkipTheAd)[0];
+        Assert.True(Replay.TryParse(g.Replay.Text, out var r, out _));
+        int ad = r.events.FindIndex(e => e.kind == 'a');
+        Assert.True(ad >= 0, g.Replay.Text);
+        Assert.Equal('d', r.events[ad + 1].kind);
+        Assert.DoesNotContain(r.events, e => e.kind == 'c');
+        ReplayAssert.PlaysAlike(g);
+    }
+}
+
 /// <summary>A game left in the second between its explosion or time up and its end is lost there: it ends, and ends nothing after it.</summary>
 [Collection("Static state")]
 public class LeftAsItEndsReplayTests

@@ -55,10 +55,15 @@ public sealed class AdMobController : Component
 
     public void ShowReward()
     {
-        // Everything of the game stands still while the ad plays.
+        HoldForRewardedAd();
+        AdManager.Instance.ShowRewardAds();
+    }
+
+    /// <summary>Everything of the game stands still while the rewarded ad plays (<see cref="BackFromRewardedAd"/> lets it go on).</summary>
+    public static void HoldForRewardedAd()
+    {
         Tweens.PauseAll();
         Data.isViewVideo = true;
-        AdManager.Instance.ShowRewardAds();
     }
 
     void OnRewardedAdCompleted(string network, string adname, double value)
@@ -78,8 +83,8 @@ public sealed class AdMobController : Component
 
     void OnRewardedAdFailed(string network) => EndAfterRefusal();
 
-    // A skipped or failed ad ends the game exactly as declining the offer does.
-    static void EndAfterRefusal()
+    /// <summary>A skipped or failed ad ends the game exactly as declining the offer does.</summary>
+    public static void EndAfterRefusal()
     {
         BackFromRewardedAd();
         var manager = Manager.instance;

@@ -13,10 +13,6 @@ public sealed class GameData
     public List<CellData> cells { get; set; } = new();
     public List<BlockData> blocks { get; set; } = new();
 
-    /// <summary>The game's record so far (see <see cref="Replay"/>); absent in older saves and in tutorial boards.</summary>
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public JsonElement? replay { get; set; }
-
     /// <summary>Pieces of the record that could not be read (a member of the wrong type); not written.</summary>
     [JsonIgnore] public int damagedBlocks { get; set; }
 
@@ -77,7 +73,7 @@ public sealed class GameData
     /// game in progress is written this way after every move. A clock that is not a finite number
     /// is written as the serializer's named literal ("NaN"), which reads back and is clamped.
     /// </summary>
-    public void WriteJson(TextBuffer json, bool withReplay = false)
+    public void WriteJson(TextBuffer json)
     {
         string nl = Environment.NewLine;
         json.Append('{').Append(nl);
@@ -107,12 +103,6 @@ public sealed class GameData
             Member(json, "idPosInBot", 6).Append(b.idPosInBot).Append(',').Append(nl);
             Member(json, "idTypeJewel", 6).Append(b.idTypeJewel).Append(nl);
         });
-        if (withReplay && ReplayRecorder.Active)
-        {
-            json.Append(',').Append(nl);
-            Member(json, "replay", 2);
-            ReplayRecorder.WriteSaved(json, score);
-        }
         json.Append(nl).Append('}');
     }
 
@@ -268,7 +258,6 @@ public sealed class GameData
                     case "score": data.score = Read<int>(member.Value); break;
                     case "countStep": data.countStep = Read<int>(member.Value); break;
                     case "countTimeLeft": data.countTimeLeft = Read<float>(member.Value); break;
-                    case "replay": if (member.Value.ValueKind == JsonValueKind.Object) data.replay = member.Value.Clone(); break;
                     case "cells":
                         if (member.Value.ValueKind != JsonValueKind.Array) break;
                         foreach (var e in member.Value.EnumerateArray())

@@ -40,8 +40,7 @@ public sealed partial class Manager
         if (!offerOpen || adShowing || IsEnding) return false;
         SaveMe.instance?.CloseForAd();
         ContinueAdStarted();
-        Tweens.PauseAll();
-        Data.isViewVideo = true;
+        AdMobController.HoldForRewardedAd();
         return true;
     }
 
@@ -49,10 +48,7 @@ public sealed partial class Manager
     public bool EndOfferedAd()
     {
         if (!offerOpen || !adShowing || IsEnding) return false;
-        AdMobController.BackFromRewardedAd();
-        adShowing = false;
-        SetTxtEnd(true, true);
-        GameOverFunction();
+        AdMobController.EndAfterRefusal();
         return true;
     }
 
@@ -99,7 +95,6 @@ public sealed partial class Manager
     public bool TakeOfferedContinue()
     {
         if (!offerOpen || !adShowing || IsEnding) return false;
-        continueBought = true;
         ApplyBoughtContinue();
         return true;
     }

@@ -98,6 +98,7 @@ public sealed class MirrorTiles : Component
     readonly List<UIImage> uiCopies = new(8);
     SpriteRenderer? sprite;
     UIImage? image;
+    Canvas? canvas;
     float fittedView = -1;
 
     public override void Start()
@@ -119,7 +120,9 @@ public sealed class MirrorTiles : Component
     float ViewWidth()
     {
         if (sprite != null) return Camera.main != null ? Camera.main.HalfWidth * 2 : 0;
-        return UI.CanvasOf(transform)?.Size.X ?? 0;
+        // Looked up once: asked every frame, the walk up the parents would be the same each time.
+        canvas ??= UI.CanvasOf(transform);
+        return canvas?.Size.X ?? 0;
     }
 
     /// <summary>Copies each side needed to cover a view <paramref name="view"/> wide with a strip <paramref name="strip"/> wide, centred.</summary>
