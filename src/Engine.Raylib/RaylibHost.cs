@@ -338,7 +338,8 @@ public sealed class RaylibHost
         var opened = opening!.GetAwaiter().GetResult();
         opening = null;
         audio = opened;
-        Engine.Audio.Backend = audio;
+        // The music the first frames started on the silent device goes on in this one.
+        Engine.Audio.TakeOver(audio);
         if (backgrounded && audio is RaylibAudio ra) ra.Suspend(true);
     }
 

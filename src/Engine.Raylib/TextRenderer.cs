@@ -42,7 +42,7 @@ public sealed unsafe class TextRenderer
 
     static (Font font, Image atlas) Rasterise(string path)
     {
-        var data = ReadFontFile(path, out _);
+        var data = ReadFontFile(path);
         if (data == null) return default;
         // Only what looks like a TrueType or OpenType font; anything else takes the careful way in Load.
         if (!LooksLikeFont(data)) return default;
@@ -87,7 +87,7 @@ public sealed unsafe class TextRenderer
 
     static bool FileLooksLikeFont(string path)
     {
-        var data = ReadFontFile(path, out _);
+        var data = ReadFontFile(path);
         return data != null && LooksLikeFont(data);
     }
 
@@ -114,22 +114,20 @@ public sealed unsafe class TextRenderer
     }
 
     /// <summary>The bytes of a font file, read with a bound (a file that grows meanwhile is refused); null when it cannot be a font file.</summary>
-    static byte[]? ReadFontFile(string path, out string? why)
+    static byte[]? ReadFontFile(string path)
     {
-        why = WhyNotAFontFile(path);
-        if (why != null) return null;
+        if (WhyNotAFontFile(path) != null) return null;
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
             long length = fs.Length;
-            if (length <= 0 || length > MaxFontBytes) { why = "its size is not that of a font"; return null; }
+            if (length <= 0 || length > MaxFontBytes) return null;
             var data = new byte[length];
             fs.ReadExactly(data);
             return data;
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            why = e.Message;
             return null;
         }
     }
@@ -231,22 +229,21 @@ public sealed unsafe class TextRenderer
         return list.ToArray();
     }
 
+    /// <summary>A font file the player named, when it can be one; otherwise a warning and null.</summary>
+    static string? AskedFor(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var why = WhyNotAFontFile(path);
+        if (why == null) return path;
+        Log.Warning(why == "it is missing" ? $"font file not found: {path}" : $"not a font file: {path} ({why}); using another font");
+        return null;
+    }
+
     /// <summary>--font, then JEWEL_LATTICE_FONT, then fontconfig, then the usual font folders.</summary>
     public static string? FindFontFile(string? explicitPath)
     {
-        if (!string.IsNullOrEmpty(explicitPath))
-        {
-            var why = WhyNotAFontFile(explicitPath);
-            if (why == null) return explicitPath;
-            Log.Warning(why == "it is missing" ? $"font file not found: {explicitPath}" : $"not a font file: {explicitPath} ({why}); using another font");
-        }
-        var env = Environment.GetEnvironmentVariable("JEWEL_LATTICE_FONT");
-        if (!string.IsNullOrEmpty(env))
-        {
-            var why = WhyNotAFontFile(env);
-            if (why == null) return env;
-            Log.Warning(why == "it is missing" ? $"font file not found: {env}" : $"not a font file: {env} ({why}); using another font");
-        }
+        if (AskedFor(explicitPath) is string asked) return asked;
+        if (AskedFor(Environment.GetEnvironmentVariable("JEWEL_LATTICE_FONT")) is string named) return named;
         // The usual places first: asking fontconfig means starting a process, which costs start-up time.
         foreach (var known in KnownFonts)
             if (File.Exists(known)) return known;

@@ -21,23 +21,22 @@ public sealed class TextureCache
     int aheadNext;
 
     /// <summary>
-    /// Start decoding these picture files on <paramref name="threads"/> worker threads, the ones in
-    /// <paramref name="first"/> first, each group largest first. A draw that needs one of them before
-    /// it is ready waits for that one only.
+    /// Start decoding these picture files on <paramref name="threads"/> worker threads, largest first.
+    /// A draw that needs one of them before it is ready waits for that one only.
     /// </summary>
-    public void DecodeAhead(IEnumerable<string> paths, int threads, IReadOnlySet<string>? first = null)
+    public void DecodeAhead(IEnumerable<string> paths, int threads)
     {
-        var files = new List<(bool first, long size, string path)>();
+        var files = new List<(long size, string path)>();
         foreach (var p in paths)
         {
             var full = Path.GetFullPath(p);
             if (byPath.ContainsKey(full) || decoded.ContainsKey(full)) continue;
-            try { files.Add((first != null && first.Contains(full), new FileInfo(full).Length, full)); }
+            try { files.Add((new FileInfo(full).Length, full)); }
             catch (IOException) { }
         }
-        files.Sort((a, b) => a.first != b.first ? b.first.CompareTo(a.first) : b.size.CompareTo(a.size));
+        files.Sort((a, b) => b.size.CompareTo(a.size));
         int from = ahead.Count;
-        foreach (var (_, _, path) in files)
+        foreach (var (_, path) in files)
         {
             decoded[path] = new Lazy<Image>(() => Decode(path), LazyThreadSafetyMode.ExecutionAndPublication);
             ahead.Add(path);

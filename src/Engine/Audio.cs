@@ -53,6 +53,23 @@ public static class Audio
 {
     public static IAudioBackend Backend = new RecordingAudio();
 
+    /// <summary>
+    /// Another device takes over from the current one (a sound device that opened late): looping
+    /// sources playing or paused there go on in the new one; a short sound already begun is let go.
+    /// </summary>
+    public static void TakeOver(IAudioBackend next)
+    {
+        Backend = next;
+        var sources = Registry.audioSources;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.loop || s.clip == null || !(s.isPlaying || s.IsPaused)) continue;
+            next.Play(s);
+            if (s.IsPaused) next.Pause(s);
+        }
+    }
+
     internal static void Reset() => Backend = new RecordingAudio();
 }
 

@@ -67,24 +67,19 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Drawn rectangle in canvas units: bottom-left corner and size (scale applied).</summary>
-    public (Vector2 min, Vector2 size) CanvasRect
+    public (Vector2 min, Vector2 size) CanvasRect => RectOf(Resolve());
+
+    (Vector2 min, Vector2 size) RectOf((Vector2 pivotPos, Vector2 scale, Vector2 size) resolved)
     {
-        get
-        {
-            var (pv, sc, sz) = Resolve();
-            var scaled = sz * sc;
-            return (pv - pivot * scaled, scaled);
-        }
+        var scaled = resolved.size * resolved.scale;
+        return (resolved.pivotPos - pivot * scaled, scaled);
     }
 
     public bool Contains(Vector2 canvasPoint) => Contains(canvasPoint, Resolve());
 
     internal bool Contains(Vector2 canvasPoint, (Vector2 pivotPos, Vector2 scale, Vector2 size) resolved)
     {
-        var (pv, sc, sz) = resolved;
-        var scaled = sz * sc;
-        var min = pv - pivot * scaled;
-        var size = scaled;
+        var (min, size) = RectOf(resolved);
         var max = min + size;
         float x0 = MathF.Min(min.X, max.X), x1 = MathF.Max(min.X, max.X), y0 = MathF.Min(min.Y, max.Y), y1 = MathF.Max(min.Y, max.Y);
         return canvasPoint.X >= x0 && canvasPoint.X <= x1 && canvasPoint.Y >= y0 && canvasPoint.Y <= y1;
@@ -104,17 +99,18 @@ internal readonly struct UIFrame
         this.pivotNorm = pivotNorm;
     }
 
-    static UIFrame Loose => new(Vector2.Zero, Vector2.One, new Vector2(1080, 1920), Vector2.Zero);
+    /// <summary>Outside any rectangle or canvas: the reference screen, unscaled.</summary>
+    public static UIFrame None => new(Vector2.Zero, Vector2.One, new Vector2(1080, 1920), Vector2.Zero);
 
     /// <summary>The frame the parent of <paramref name="t"/> makes.</summary>
-    public static UIFrame Around(Transform t) => t.Parent is Transform p ? MadeBy(p.gameObject) : Loose;
+    public static UIFrame Around(Transform t) => t.Parent is Transform p ? MadeBy(p.gameObject) : None;
 
     /// <summary>The frame <paramref name="o"/> makes for its children: its rectangle, else its canvas, else none.</summary>
     public static UIFrame MadeBy(SceneObject o)
     {
         if (o.GetComponent<UIRect>() is UIRect r) return Of(r, r.Resolve());
         if (o.GetComponent<Canvas>() is Canvas cv) return OfCanvas(o.transform, cv);
-        return Loose;
+        return None;
     }
 
     public static UIFrame Of(UIRect r, (Vector2 pivotPos, Vector2 scale, Vector2 size) resolved) =>
@@ -122,8 +118,6 @@ internal readonly struct UIFrame
 
     public static UIFrame OfCanvas(Transform t, Canvas cv) =>
         new(Vector2.Zero, new Vector2(t.localScale.X, t.localScale.Y), cv.Size, Vector2.Zero);
-
-    public static UIFrame None => Loose;
 }
 
 public enum ImageType { Simple, Sliced }
@@ -345,23 +339,14 @@ public static class UI
     /// <summary>The canvases front first; sorted again only when one came, went or moved in the order.</summary>
     static void SortCanvases()
     {
-        if (canvasesChanged)
-        {
-            canvasesChanged = false;
-            sorted.Clear();
-            sorted.AddRange(Registry.canvases);
-            sorted.Sort(FrontFirst);
-            return;
-        }
-        for (int i = 1; i < sorted.Count; i++)
-        {
-            if (FrontFirst(sorted[i - 1], sorted[i]) <= 0) continue;
-            // A canvas changed its order: sorted again from the registry's order, as when one comes.
-            sorted.Clear();
-            sorted.AddRange(Registry.canvases);
-            sorted.Sort(FrontFirst);
-            return;
-        }
+        bool again = canvasesChanged;
+        // A canvas changed its order: sorted again from the registry's order, as when one comes.
+        for (int i = 1; i < sorted.Count && !again; i++) again = FrontFirst(sorted[i - 1], sorted[i]) > 0;
+        if (!again) return;
+        canvasesChanged = false;
+        sorted.Clear();
+        sorted.AddRange(Registry.canvases);
+        sorted.Sort(FrontFirst);
     }
 
     // Children are drawn after their parent, so the last child hit is on top. Each rectangle is placed

@@ -274,27 +274,26 @@ public static class World
         Registry.RemoveLeaving();
         // A kept copy dealt again comes back later in the creation order: out of the update list first.
         DropInactiveUpdates();
-        // Only from the first one destroyed: what comes before stays where it is.
-        int w = firstDeadComponent;
-        for (int i = firstDeadComponent; i < components.Count; i++)
+        DropDestroyed(components, ref firstDeadComponent, static c => c.destroyed, static (c, at) => c.worldIndex = at);
+        DropDestroyed(objects, ref firstDeadObject, static o => o.destroyed, static (o, at) => o.worldIndex = at);
+    }
+
+    /// <summary>
+    /// Drop the destroyed entries of a world list, renumbering the rest; only from the first one
+    /// destroyed (<paramref name="firstDead"/>): what comes before stays where it is.
+    /// </summary>
+    static void DropDestroyed<T>(List<T> list, ref int firstDead, Func<T, bool> destroyed, Action<T, int> placeAt)
+    {
+        int w = firstDead;
+        for (int i = firstDead; i < list.Count; i++)
         {
-            var c = components[i];
-            if (c.destroyed) continue;
-            c.worldIndex = w;
-            components[w++] = c;
+            var e = list[i];
+            if (destroyed(e)) continue;
+            placeAt(e, w);
+            list[w++] = e;
         }
-        if (w < components.Count) components.RemoveRange(w, components.Count - w);
-        firstDeadComponent = int.MaxValue;
-        w = firstDeadObject;
-        for (int i = firstDeadObject; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.destroyed) continue;
-            o.worldIndex = w;
-            objects[w++] = o;
-        }
-        if (w < objects.Count) objects.RemoveRange(w, objects.Count - w);
-        firstDeadObject = int.MaxValue;
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        firstDead = int.MaxValue;
     }
 
     /// <summary>Room in the world's lists and the renderers' for twice what they hold now.</summary>

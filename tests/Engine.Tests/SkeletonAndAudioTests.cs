@@ -61,4 +61,28 @@ public class SkeletonAndAudioTests : EngineTest
         Assert.False(src.isPlaying);
         Assert.Equal(new[] { "play", "pause", "resume" }, rec.log.Select(e => e.action));
     }
+
+    [Fact]
+    public void A_device_that_takes_over_goes_on_with_the_music_playing_or_paused_and_lets_short_sounds_go()
+    {
+        Audio.Backend = new RecordingAudio();
+        AudioSource Source(string clip, bool loop)
+        {
+            var s = new SceneObject(clip).AddComponent<AudioSource>();
+            s.clip = new AudioClip(clip, "", 5f);
+            s.loop = loop;
+            s.Play();
+            return s;
+        }
+        Source("music", loop: true);
+        Source("paused music", loop: true).Pause();
+        Source("stopped music", loop: true).Stop();
+        Source("erase", loop: false);
+        Frames(10);
+
+        var next = new RecordingAudio();
+        Audio.TakeOver(next);
+        Assert.Same(next, Audio.Backend);
+        Assert.Equal(new[] { "play music", "play paused music", "pause paused music" }, next.log.Select(e => e.action + " " + e.clip));
+    }
 }

@@ -112,9 +112,15 @@ public sealed class GameProcess : IDisposable
     public void Signal(string name)
     {
         if (process.HasExited) return;
+        Signal(process.Id, name);
+    }
+
+    /// <summary>Send a signal by name (TERM, STOP, CONT, ...) to any process.</summary>
+    public static void Signal(int pid, string name)
+    {
         var psi = new ProcessStartInfo("kill") { UseShellExecute = false };
         psi.ArgumentList.Add("-" + name);
-        psi.ArgumentList.Add(process.Id.ToString());
+        psi.ArgumentList.Add(pid.ToString());
         using var k = Process.Start(psi)!;
         // Returns once the signal is on its way, however long a busy machine takes to start kill.
         k.WaitForExit(TimeSpan.FromMinutes(1));

@@ -83,11 +83,7 @@ sealed class RankingServerProcess : IDisposable
     }
 
     /// <summary>Hold a process still (STOP) or let it go on (CONT): a verifier held is one busy elsewhere.</summary>
-    public static void Signal(int pid, string name)
-    {
-        using var k = Process.Start("kill", new[] { "-" + name, pid.ToString() })!;
-        k.WaitForExit(5000);
-    }
+    public static void Signal(int pid, string name) => GameProcess.Signal(pid, name);
 
     public string Get(string path)
     {

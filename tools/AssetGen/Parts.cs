@@ -385,9 +385,8 @@ static class Parts
 
     public static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
 
-    /// <summary>A pill button with an icon on the left and a label.</summary>
     /// <summary>
-    /// A labelled button. Every label of a set is drawn at the same size (<paramref name="labelSize"/>,
+    /// A pill button with an icon on the left and a label. Every label of a set is drawn at the same size (<paramref name="labelSize"/>,
     /// from <see cref="ButtonLabelSize"/>): a long one is narrowed a little rather than drawn smaller
     /// than the buttons beside it.
     /// </summary>
