@@ -234,6 +234,29 @@ public sealed class OnlineRankingTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_games_that_do_not_read_are_set_aside_and_the_one_that_does_is_still_sent()
+    {
+        var folder = Folder();
+        var waiting = Path.Combine(folder, "games-to-send");
+        Directory.CreateDirectory(waiting);
+        var bad = new Dictionary<string, string>
+        {
+            ["not-json.json"] = "{\"board\": \"leaderb",
+            ["no-replay.json"] = "{\"board\":\"leaderboard_classic_10x10_mode\",\"gameId\":null,\"score\":90,\"replay\":null}",
+            ["no-board.json"] = "{\"board\":null,\"gameId\":null,\"score\":90,\"replay\":\"{}\"}",
+        };
+        foreach (var (name, text) in bad) File.WriteAllText(Path.Combine(waiting, name), text);
+        File.WriteAllText(Path.Combine(waiting, "local-1.json"),
+            "{\"board\":\"leaderboard_classic_10x10_mode\",\"gameId\":null,\"score\":120,\"replay\":\"{}\"}");
+        using var game = Start(folder);
+
+        Assert.True(Until(game, () => service.Count("POST /v1/boards/leaderboard_classic_10x10_mode/games") == 1 && !File.Exists(Path.Combine(waiting, "local-1.json"))));
+        game.Seconds(0.5f);
+        Assert.Single(service.Requests, r => r.StartsWith("POST /v1/boards/", StringComparison.Ordinal) && r.EndsWith("/games", StringComparison.Ordinal));
+        foreach (var (name, text) in bad) Assert.Equal(text, File.ReadAllText(Path.Combine(waiting, name + ".unreadable")));
+    }
+
+    [Fact]
     public void A_slow_service_shows_the_loading_mark_while_frames_go_on_then_the_notice_or_the_ranking()
     {
         var folder = Folder();
