@@ -350,6 +350,29 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.Contains(SocialManager.Instance.OnlineId!, File.ReadAllText(RankingAccount.PathIn(folder)));
         Assert.Equal(300, Utilities.PlayerPrefs.GetInt("BEST", -1));
     }
+    [Fact]
+    public void A_damaged_account_file_is_kept_beside_the_account_registered_in_its_place()
+    {
+        var folder = Folder();
+        using (var game = Start(folder)) SignedInAndSettled(game);
+        var file = RankingAccount.PathIn(folder);
+        var text = File.ReadAllText(file);
+        var damaged = text[..(text.Length / 2)];
+        File.WriteAllText(file, damaged);
+
+        string id;
+        using (var game = Start(folder))
+        {
+            SignedInAndSettled(game);
+            id = SocialManager.Instance.OnlineId!;
+        }
+        Assert.Equal(2, service.Count("POST /v1/players"));
+        Assert.Contains(id, File.ReadAllText(file));
+        var kept = file + RankingAccount.KeptSuffix;
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+    }
+
     public static TheoryData<string, Func<string, string>, bool> StoredAccounts => new()
     {
         // what, the "server" stored with the account (given the service's address), whether the account is taken up again
