@@ -518,6 +518,23 @@ public class NeverLoseTests : IDisposable
         lock (log) Assert.Single(log, l => l.Contains("notice: " + SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_removed_data_folder_that_cannot_be_made_again_is_not_said_to_be_back()
+    {
+        var log = CaptureLog();
+        using var game = GameHost.Start(scene: MenuScene.Name);
+        Directory.Delete(game.DataDir, true);
+        // A file where the folder was: the folder cannot be made again.
+        File.WriteAllText(game.DataDir, "");
+        game.Seconds(SaveProblemNotice.FolderCheckSeconds + 1f);
+        File.Delete(game.DataDir);
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Contains("cannot be made again", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Contains(SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
+        }
+    }
+
     // ---------------------------------------------------------------- a folder that cannot be written
 
     public static TheoryData<string, Func<string, Stream>> FailingDisks => new()
