@@ -42,7 +42,8 @@ public static class DataFolder
 
     /// <summary>
     /// On the main thread: when the folder was lost, make it again and let every owner write its
-    /// file. The names of the files written, or null when there was nothing to do.
+    /// file. The names of the files written, or null when there was nothing to do or the folder
+    /// cannot be made again (nothing has been written back then).
     /// </summary>
     public static List<string>? Restore()
     {
@@ -53,7 +54,7 @@ public static class DataFolder
         catch (Exception e)
         {
             Log.Warning($"the data folder {folder} cannot be made again: {e.Message}");
-            return new List<string>();
+            return null;
         }
         (string file, Action write, bool first)[] all;
         lock (owners) all = owners.ToArray();

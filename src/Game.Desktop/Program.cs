@@ -161,7 +161,6 @@ public static class Program
         return -1;
     }
 
-    /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
     /// <summary>
     /// Every game is recorded on a seed of its own: the ranking service's ticket when there is one,
     /// else one of this computer's (with --seed, N, N + 1, ... for repeatable games), and a game that
@@ -194,6 +193,7 @@ public static class Program
         }
     }
 
+    /// <summary>The computer plays through the same touch input as a player; one line per finished game.</summary>
     static void StartAutoplay()
     {
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();

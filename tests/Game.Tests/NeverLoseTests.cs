@@ -403,6 +403,39 @@ public class NeverLoseTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A disk too full for the copy of a damaged file is too full for the save as well: once it has
+    /// room again, the next save keeps the copy before it replaces the file.
+    /// </summary>
+    [Fact]
+    public void A_copy_of_a_damaged_file_that_could_not_be_kept_is_kept_by_the_next_save()
+    {
+        var damaged = GoodPlain + " ; broken : 1";
+        File.WriteAllText(Plain, damaged);
+        Load();
+        var bak = Plain + PlayerPrefs.BackupSuffix;
+        // Nothing can be written: a folder stands where the copy goes, and the save itself fails.
+        Directory.CreateDirectory(bak);
+        PlayerPrefs.OpenTempFile = p => new FailingStream(new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None), 10);
+        PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 1);
+        PlayerPrefs.Flush();
+        Assert.NotNull(PlayerPrefs.SaveProblem);
+        Assert.Equal(damaged, File.ReadAllText(Plain));
+
+        Directory.Delete(bak);
+        PlayerPrefs.OpenTempFile = p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None);
+        PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 0);
+        PlayerPrefs.Flush();
+        Assert.Null(PlayerPrefs.SaveProblem);
+        Assert.Equal(damaged, File.ReadAllText(bak));
+        Assert.Equal("591", RecordOnDisk(Plain, "BEST0808"));
+
+        // Once the file is replaced, nothing else is kept as its copy.
+        PlayerPrefs.SetInt("BlockTessalyblock3d_key_music", 1);
+        PlayerPrefs.Flush();
+        Assert.Single(Directory.GetFiles(dir, "*" + PlayerPrefs.BackupSuffix + "*"));
+    }
+
     const string SecureTable = "BEST0808 : 5340 : System.Int32 ; BlockTessalyblock_tessaly_help : 4 : System.Int32 ; "
         + "MapData0808 : {\"score\"\\: 120, \"cells\"\\: [{\"i\"\\: 0, \"j\"\\: 0, \"idSprite\"\\: 1, \"status\"\\: 1}, {\"i\"\\: 3, \"j\"\\: 4, \"idSprite\"\\: 2, \"status\"\\: 1}]} : System.String ; "
         + "BEST1010 : 777 : System.Int32 ; BlockTessalyblock3d_key_sound : 1 : System.Int32";
@@ -483,6 +516,23 @@ public class NeverLoseTests : IDisposable
         Assert.Contains("Alice", File.ReadAllText(Path.Combine(game.DataDir, "platform-prefs.txt")));
         Assert.Equal(new[] { "Bob:77" }, new LocalLeaderboard(game.DataDir).Entries(GPGSIds.leaderboard_bomb_mode).Where(e => e.player == "Bob").Select(e => $"{e.player}:{e.score}"));
         lock (log) Assert.Single(log, l => l.Contains("notice: " + SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_removed_data_folder_that_cannot_be_made_again_is_not_said_to_be_back()
+    {
+        var log = CaptureLog();
+        using var game = GameHost.Start(scene: MenuScene.Name);
+        Directory.Delete(game.DataDir, true);
+        // A file where the folder was: the folder cannot be made again.
+        File.WriteAllText(game.DataDir, "");
+        game.Seconds(SaveProblemNotice.FolderCheckSeconds + 1f);
+        File.Delete(game.DataDir);
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Contains("cannot be made again", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Contains(SaveProblemNotice.RemadeText(game.DataDir), StringComparison.Ordinal));
+        }
     }
 
     // ---------------------------------------------------------------- a folder that cannot be written

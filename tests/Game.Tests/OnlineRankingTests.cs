@@ -234,6 +234,29 @@ public sealed class OnlineRankingTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_games_that_do_not_read_are_set_aside_and_the_one_that_does_is_still_sent()
+    {
+        var folder = Folder();
+        var waiting = Path.Combine(folder, "games-to-send");
+        Directory.CreateDirectory(waiting);
+        var bad = new Dictionary<string, string>
+        {
+            ["not-json.json"] = "{\"board\": \"leaderb",
+            ["no-replay.json"] = "{\"board\":\"leaderboard_classic_10x10_mode\",\"gameId\":null,\"score\":90,\"replay\":null}",
+            ["no-board.json"] = "{\"board\":null,\"gameId\":null,\"score\":90,\"replay\":\"{}\"}",
+        };
+        foreach (var (name, text) in bad) File.WriteAllText(Path.Combine(waiting, name), text);
+        File.WriteAllText(Path.Combine(waiting, "local-1.json"),
+            "{\"board\":\"leaderboard_classic_10x10_mode\",\"gameId\":null,\"score\":120,\"replay\":\"{}\"}");
+        using var game = Start(folder);
+
+        Assert.True(Until(game, () => service.Count("POST /v1/boards/leaderboard_classic_10x10_mode/games") == 1 && !File.Exists(Path.Combine(waiting, "local-1.json"))));
+        game.Seconds(0.5f);
+        Assert.Single(service.Requests, r => r.StartsWith("POST /v1/boards/", StringComparison.Ordinal) && r.EndsWith("/games", StringComparison.Ordinal));
+        foreach (var (name, text) in bad) Assert.Equal(text, File.ReadAllText(Path.Combine(waiting, name + ".unreadable")));
+    }
+
+    [Fact]
     public void A_slow_service_shows_the_loading_mark_while_frames_go_on_then_the_notice_or_the_ranking()
     {
         var folder = Folder();
@@ -327,6 +350,29 @@ public sealed class OnlineRankingTests : IDisposable
         Assert.Contains(SocialManager.Instance.OnlineId!, File.ReadAllText(RankingAccount.PathIn(folder)));
         Assert.Equal(300, Utilities.PlayerPrefs.GetInt("BEST", -1));
     }
+    [Fact]
+    public void A_damaged_account_file_is_kept_beside_the_account_registered_in_its_place()
+    {
+        var folder = Folder();
+        using (var game = Start(folder)) SignedInAndSettled(game);
+        var file = RankingAccount.PathIn(folder);
+        var text = File.ReadAllText(file);
+        var damaged = text[..(text.Length / 2)];
+        File.WriteAllText(file, damaged);
+
+        string id;
+        using (var game = Start(folder))
+        {
+            SignedInAndSettled(game);
+            id = SocialManager.Instance.OnlineId!;
+        }
+        Assert.Equal(2, service.Count("POST /v1/players"));
+        Assert.Contains(id, File.ReadAllText(file));
+        var kept = file + RankingAccount.KeptSuffix;
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+    }
+
     public static TheoryData<string, Func<string, string>, bool> StoredAccounts => new()
     {
         // what, the "server" stored with the account (given the service's address), whether the account is taken up again

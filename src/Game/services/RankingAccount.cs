@@ -97,7 +97,8 @@ public sealed class RankingAccount
 
     /// <summary>
     /// Write the account (whole or not at all, owner-only where the system has such modes). Another
-    /// account in the file is kept aside first, never overwritten.
+    /// account in the file, or a file that does not read (its token may still be found in it by
+    /// hand), is kept aside first, never overwritten.
     /// </summary>
     public bool Save(string folder)
     {
@@ -105,7 +106,7 @@ public sealed class RankingAccount
         try
         {
             var before = Read(path, warn: false);
-            if (before != null && (before.id != id || before.token != token)) KeepAside(folder, path);
+            if (before != null ? before.id != id || before.token != token : File.Exists(path)) KeepAside(folder, path);
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Options), ownerOnly: true);
             return true;
         }

@@ -180,18 +180,19 @@ public sealed partial class SocialManager
         if (!Online || !signedIn || signingIn || account == null) return;
         string[] files;
         try { files = Directory.Exists(GamesFolder) ? Directory.GetFiles(GamesFolder, "*.json") : Array.Empty<string>(); }
-        catch (IOException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var file in files)
         {
             if (!sending.Add(file)) continue;
             WaitingGame? g = null;
             try { g = JsonSerializer.Deserialize<WaitingGame>(File.ReadAllText(file)); }
-            catch (Exception e) when (e is JsonException or IOException) { }
-            if (g == null || g.replay.Length == 0)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+            // A hand-edited file can parse with its board or replay null.
+            if (g == null || string.IsNullOrEmpty(g.board) || string.IsNullOrEmpty(g.replay))
             {
                 // Kept aside, never deleted: a file that cannot be read is not sent again.
                 Log.Warning($"services: the waiting game {Path.GetFileName(file)} does not read; set aside");
-                try { File.Move(file, file + ".unreadable", true); } catch (IOException) { }
+                try { File.Move(file, file + ".unreadable", true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 sending.Remove(file);
                 continue;
             }
@@ -211,7 +212,7 @@ public sealed partial class SocialManager
                     var r = await c.SubmitGame(game.board, acc.id, acc.token, game.gameId, game.score, game.replay).ConfigureAwait(false);
                     var sub = r.status == 202 ? RankingClient.ReadSubmission(r.body) : null;
                     // Queued by the service: its file can go even if the game quits before the main thread hears of it.
-                    if (sub != null) { try { File.Delete(file); } catch (IOException) { } }
+                    if (sub != null) { try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
                     posted.TrySetResult();
                     arrived.Enqueue(() => GameSent(file, game, r, sub));
                     if (sub == null) return;
@@ -256,7 +257,7 @@ public sealed partial class SocialManager
             return;
         }
         Log.Warning($"services: the service did not take the game of {game.score} on {game.board} ({RankingClient.StatusText(r)}); kept aside");
-        try { File.Move(file, file + ".refused", true); } catch (IOException) { }
+        try { File.Move(file, file + ".refused", true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     void GameVerified(WaitingGame game, RankingClient.GameOutcome o)

@@ -251,16 +251,21 @@ public static partial class PlayerPrefs
 
     /// <summary>
     /// The first rewrite after loading a file that had damaged records keeps that file, as read,
-    /// beside it (the enciphered one too, before the plain write deletes it).
+    /// beside it (the enciphered one too, before the plain write deletes it). A copy that could not
+    /// be made (a full disk) is tried again by the next rewrite.
     /// </summary>
     static void KeepBackupOfDamagedFile()
     {
         if (!damagedOnLoad || backupTaken) return;
-        backupTaken = true;
         try
         {
-            if (readFrom.Length == 0 || !File.Exists(readFrom)) return;
+            if (readFrom.Length == 0 || !File.Exists(readFrom))
+            {
+                backupTaken = true;
+                return;
+            }
             var kept = AtomicFile.KeepAside(readFrom + BackupSuffix, File.ReadAllBytes(readFrom));
+            backupTaken = true;
             Log.Warning("PlayerPrefs: the damaged file as it was read is kept as " + kept);
         }
         catch (Exception e)

@@ -202,6 +202,8 @@ public static partial class PlayerPrefs
             }
             writtenSequence = job.Sequence;
             saveProblem = null;
+            // The file as it was read is replaced: no later rewrite can keep a copy of it.
+            if (string.Equals(target, readFrom, StringComparison.Ordinal)) backupTaken = true;
 
             // Only after the new file is safely in place, so a failed write never costs the old one.
             // An enciphered file that could not be read is never deleted: it may be another device's.
