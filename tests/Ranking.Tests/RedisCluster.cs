@@ -117,7 +117,6 @@ public sealed class RedisCluster : IDisposable
         nodes[port] = p;
     }
 
-    /// <summary>The ports of the masters now, by asking a live node.</summary>
     /// <summary>CPU time a node's process has used so far (zero once it is gone), for benchmarks.</summary>
     public TimeSpan CpuTime(int port)
     {
@@ -125,6 +124,7 @@ public sealed class RedisCluster : IDisposable
         catch (InvalidOperationException) { return TimeSpan.Zero; }
     }
 
+    /// <summary>The ports of the masters now, by asking a live node.</summary>
     public List<int> MasterPorts()
     {
         foreach (var port in Ports.Where(p => nodes[p] is { HasExited: false }))
