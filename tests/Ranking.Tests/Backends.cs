@@ -166,7 +166,8 @@ public sealed class RedisServerProcess : IDisposable
         process = null;
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on just now.</summary>
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Game;
@@ -22,7 +21,7 @@ public sealed class ServiceRestartTests
 
         public ServiceProcess(string dataDir, params string[] extra)
         {
-            int port = FreePort();
+            int port = RedisServerProcess.FreePort();
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(extra))
                 info.ArgumentList.Add(a);
@@ -68,13 +67,6 @@ public sealed class ServiceRestartTests
             process.WaitForExit();
             process.Dispose();
         }
-    }
-
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     static bool Alive(int pid)
