@@ -185,10 +185,10 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
 
         var doomed = Worker("--name", "doomed", "--hold-ms", "60000", "--lease-ms", "1500");
         var stream = ReplayKeys.Stream(Api.Board);
+        async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while ((long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0] == 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
-        doomed.Kill();
-        doomed.WaitForExit();
+        while (await Pending() == 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Stop(doomed);
         Assert.Equal("pending", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
 
         var rescuer = Worker("--name", "rescuer", "--lease-ms", "1500");
@@ -199,7 +199,6 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
             Assert.Equal(sub, (string?)await db.HashGetAsync(ReplayKeys.Ticket(gameId), "used"));
             // The outcome is written before the entry is acknowledged: give the acknowledgement its moment.
-            async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
             deadline = DateTime.UtcNow.AddSeconds(10);
             while (await Pending() != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
             Assert.Equal(0L, await Pending());
@@ -210,6 +209,5 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             Assert.Single(entries, e => e.ToString().Contains(ann.Id));
         }
         finally { Stop(rescuer); }
-        _ = doomed;
     }
 }
