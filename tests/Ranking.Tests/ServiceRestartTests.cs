@@ -92,14 +92,11 @@ public sealed class ServiceRestartTests
                 for (int k = 0; k < 3; k++)
                 {
                     var p = await first.Http.RegisterAsync(new[] { "Ann", "Bob", "Cleo" }[k]);
-                    using var t = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
-                    var ticket = JsonDocument.Parse(await t.Content.ReadAsStringAsync()).RootElement;
-                    var (gameId, seed) = (ticket.GetProperty("gameId").GetString()!, ticket.GetProperty("seed").GetInt64());
+                    var (gameId, seed) = await first.Http.TicketAsync(p);
                     var game = RecordedAutoplay.Play(8, 1, k, nextGame: () => (seed, gameId))[0].Replay;
-                    using var sent = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games",
-                        Api.Json(new { playerId = p.Id, gameId, score = game.Score, replay = game.Text }), p.Token));
-                    Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
-                    queued.Add((p, (await Api.BodyAsync(sent)).GetProperty("submission").GetString()!, game.Score));
+                    var (status, sub) = await first.Http.SubmitGameAsync(p, gameId, game.Score, game.Text);
+                    Assert.Equal(HttpStatusCode.Accepted, status);
+                    queued.Add((p, sub, game.Score));
                 }
                 Assert.Empty(first.Verifiers());
                 first.Kill9();

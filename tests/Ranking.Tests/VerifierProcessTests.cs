@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Engine;
 using Game;
 using Game.Services;
@@ -173,14 +171,9 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
         Skip.If(backend.Unavailable != null, backend.Unavailable);
         var http = backend.Http;
         var ann = await http.RegisterAsync("Ann");
-        using var reply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = ann.Id }), ann.Token));
-        var ticket = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-        var gameId = ticket.GetProperty("gameId").GetString()!;
-        long seed = ticket.GetProperty("seed").GetInt64();
+        var (gameId, seed) = await http.TicketAsync(ann);
         var game = RecordedAutoplay.Play(8, 1, 8, nextGame: () => (seed, gameId))[0].Replay;
-        using var sent = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games",
-            JsonSerializer.Serialize(new { playerId = ann.Id, gameId, score = game.Score, replay = game.Text }), ann.Token));
-        var sub = JsonDocument.Parse(await sent.Content.ReadAsStringAsync()).RootElement.GetProperty("submission").GetString()!;
+        var (_, sub) = await http.SubmitGameAsync(ann, gameId, game.Score, game.Text);
         var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
 
         var doomed = Worker("--name", "doomed", "--hold-ms", "60000", "--lease-ms", "1500");
