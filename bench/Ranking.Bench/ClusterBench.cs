@@ -145,14 +145,14 @@ static class ClusterBench
             for (int round = 0; round < rounds; round++)
             {
                 var single = Load.RedisBenchmark(parts[0].Port, $"redis-benchmark, the submission's write on one master, {connections} connections", 300_000, connections, Write(parts[0].Tag));
-                Load.Add(new Dictionary<string, List<Load.Figures>>(), "one", single);
+                Load.Show(single);
                 one.Add(single);
                 var each = await Task.WhenAll(parts.Select(p => Task.Run(() =>
                     Load.RedisBenchmark(p.Port, "", 300_000, connections, Write(p.Tag)))));
                 var sum = new Load.Figures($"redis-benchmark, the submission's write on {parts.Count} masters at once, {connections} connections each",
                     each.Sum(f => f.PerSecond), each.Max(f => f.P50Ms), each.Max(f => f.P99Ms),
                     string.Join(" + ", each.Select(f => f.PerSecond.ToString("N0", CultureInfo.InvariantCulture))) + "/s; " + each[0].Note);
-                Load.Add(new Dictionary<string, List<Load.Figures>>(), "three", sum);
+                Load.Show(sum);
                 three.Add(sum);
             }
             var (m1, m3) = (Load.Median(one), Load.Median(three));

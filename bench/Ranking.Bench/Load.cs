@@ -64,8 +64,12 @@ static partial class Load
     {
         if (!runs.TryGetValue(key, out var list)) runs[key] = list = [];
         list.Add(f);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.What}: {f.PerSecond:N0}/s, p50 {f.P50Ms:F2} ms, p99 {f.P99Ms:F2} ms ({f.Note})"));
+        Show(f);
     }
+
+    /// <summary>One run's figures as it ends.</summary>
+    public static void Show(Figures f) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.What}: {f.PerSecond:N0}/s, p50 {f.P50Ms:F2} ms, p99 {f.P99Ms:F2} ms ({f.Note})"));
 
     /// <summary>The run of median throughput, with the median p50 and p99 of all runs.</summary>
     public static Figures Median(List<Figures> runs)
