@@ -58,7 +58,6 @@ static class ClusterBench
             int lost = await load.LostAsync(Console.WriteLine);
             var layout = outcome.To;
             long members = 0, entries = 0;
-            var ids = new HashSet<string>();
             foreach (var tag in layout.Tags)
             {
                 members += await redis.GetDatabase().SortedSetLengthAsync(Keys.Scores(tag));
