@@ -21,15 +21,9 @@ public sealed class ServiceRestartTests
 
         public ServiceProcess(string dataDir, params string[] extra)
         {
-            int port = RedisServerProcess.FreePort();
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(extra))
-                info.ArgumentList.Add(a);
-            process = Process.Start(info)!;
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            int port = ChildProcess.FreePort();
+            process = ChildProcess.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, .. extra],
+                line: l => { lock (lines) lines.Add(l); });
             Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(10) };
         }
 

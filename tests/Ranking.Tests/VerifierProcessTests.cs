@@ -14,17 +14,7 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
 {
     static string VerifierDll => Path.Combine(AppContext.BaseDirectory, "Ranking.Verifier.dll");
 
-    Process Worker(params string[] extra)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { VerifierDll, "--redis", backend.Server!.Endpoint }.Concat(extra)) info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    Process Worker(params string[] extra) => ChildProcess.Start("dotnet", [VerifierDll, "--redis", backend.Server!.Endpoint, .. extra]);
 
     static void Stop(Process p)
     {
