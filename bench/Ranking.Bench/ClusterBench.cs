@@ -90,7 +90,7 @@ static class ClusterBench
             double promoted = 0;
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && (promoted == 0 || load.FirstSuccessAfterMarkMs == 0))
             {
-                if (promoted == 0 && !cluster.MasterPorts().Contains(victim) && cluster.MasterPorts().Count == 3) promoted = clock.Elapsed.TotalMilliseconds;
+                if (promoted == 0 && cluster.MasterPorts() is var masters && !masters.Contains(victim) && masters.Count == 3) promoted = clock.Elapsed.TotalMilliseconds;
                 await Task.Delay(20);
             }
             await Task.Delay(2000);
