@@ -77,6 +77,18 @@ public static class Api
             .Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt64())).ToList();
     }
 
+    /// <summary>Ask <paramref name="done"/> every <paramref name="pollMs"/> until it holds or <paramref name="seconds"/> pass; whether it held.</summary>
+    public static async Task<bool> EventuallyAsync(Func<Task<bool>> done, double seconds, int pollMs = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (await done()) return true;
+            if (DateTime.UtcNow >= deadline) return false;
+            await Task.Delay(pollMs);
+        }
+    }
+
     public static string Json(object value) => JsonSerializer.Serialize(value);
 
     public static async Task<JsonElement> BodyAsync(HttpResponseMessage reply)

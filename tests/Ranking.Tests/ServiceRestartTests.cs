@@ -121,9 +121,7 @@ public sealed class ServiceRestartTests
             var workers = second.Verifiers();
             Assert.Single(workers);
             second.Kill9();
-            var gone = Stopwatch.StartNew();
-            while (Alive(workers[0]) && gone.Elapsed.TotalSeconds < 10) await Task.Delay(100);
-            Assert.False(Alive(workers[0]), "the verifier kept running after its service was killed");
+            Assert.True(await Api.EventuallyAsync(() => Task.FromResult(!Alive(workers[0])), 10, 100), "the verifier kept running after its service was killed");
         }
         finally
         {

@@ -169,21 +169,18 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
         var doomed = Worker("--name", "doomed", "--hold-ms", "60000", "--lease-ms", "1500");
         var stream = ReplayKeys.Stream(Api.Board);
         async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (await Pending() == 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await Api.EventuallyAsync(async () => await Pending() != 0, 30);
         Stop(doomed);
         Assert.Equal("pending", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
 
         var rescuer = Worker("--name", "rescuer", "--lease-ms", "1500");
         try
         {
-            deadline = DateTime.UtcNow.AddSeconds(30);
-            while ((string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status") == "pending" && DateTime.UtcNow < deadline) await Task.Delay(50);
+            await Api.EventuallyAsync(async () => (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status") != "pending", 30, 50);
             Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
             Assert.Equal(sub, (string?)await db.HashGetAsync(ReplayKeys.Ticket(gameId), "used"));
             // The outcome is written before the entry is acknowledged: give the acknowledgement its moment.
-            deadline = DateTime.UtcNow.AddSeconds(10);
-            while (await Pending() != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+            await Api.EventuallyAsync(async () => await Pending() == 0, 10);
             Assert.Equal(0L, await Pending());
             var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(Api.Board).TagOf(ann.Id);
             var member = (string?)await db.HashGetAsync(Keys.Entries(tag), ann.Id);
