@@ -58,7 +58,6 @@ static class ClusterBench
             int lost = await load.LostAsync(Console.WriteLine);
             var layout = outcome.To;
             long members = 0, entries = 0;
-            var ids = new HashSet<string>();
             foreach (var tag in layout.Tags)
             {
                 members += await redis.GetDatabase().SortedSetLengthAsync(Keys.Scores(tag));
@@ -91,7 +90,7 @@ static class ClusterBench
             double promoted = 0;
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && (promoted == 0 || load.FirstSuccessAfterMarkMs == 0))
             {
-                if (promoted == 0 && !cluster.MasterPorts().Contains(victim) && cluster.MasterPorts().Count == 3) promoted = clock.Elapsed.TotalMilliseconds;
+                if (promoted == 0 && cluster.MasterPorts() is var masters && !masters.Contains(victim) && masters.Count == 3) promoted = clock.Elapsed.TotalMilliseconds;
                 await Task.Delay(20);
             }
             await Task.Delay(2000);

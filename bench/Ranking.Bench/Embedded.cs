@@ -55,7 +55,9 @@ static class Embedded
             }
         }
         Load.Print(table);
-        Console.WriteLine($"targets at 1M (>= 5,000 submissions/s, ranking p99 <= 20 ms, first success within 1 s of an overload's end): {(met ? "met" : "NOT met")}");
+        // A run stopped short of a million players has not measured them.
+        string verdict = largest < 1_000_000 ? "not measured" : met ? "met" : "NOT met";
+        Console.WriteLine($"targets at 1M (>= 5,000 submissions/s, ranking p99 <= 20 ms, first success within 1 s of an overload's end): {verdict}");
         try { Directory.Delete(work, true); } catch (IOException) { }
         return met ? 0 : 1;
     }

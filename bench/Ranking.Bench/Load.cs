@@ -67,6 +67,7 @@ static partial class Load
         Show(f);
     }
 
+    /// <summary>One run's figures as it ends.</summary>
     public static void Show(Figures f) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.What}: {f.PerSecond:N0}/s, p50 {f.P50Ms:F2} ms, p99 {f.P99Ms:F2} ms ({f.Note})"));
 

@@ -1,35 +1,20 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Ranking.Tests;
 
 namespace Ranking.Bench;
 
 /// <summary>Child processes of a run: redis-server, the ranking service, the load tools.</summary>
 static class Processes
 {
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
+    /// <summary>Started with what it prints appended to <paramref name="logFile"/> (or dropped).</summary>
     public static Process Start(string file, IEnumerable<string> args, string? workDir = null, string? logFile = null)
     {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (workDir != null) info.WorkingDirectory = workDir;
-        foreach (var a in args) info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
         var log = logFile == null ? null : TextWriter.Synchronized(new StreamWriter(logFile, append: true) { AutoFlush = true });
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) log?.WriteLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) log?.WriteLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildProcess.Start(file, args, workDir, log == null ? null : log.WriteLine);
     }
 
     /// <summary>Run to the end and return what it printed.</summary>
-    public static string Run(string file, IEnumerable<string> args) => Ranking.Tests.RedisCluster.Run(file, args);
+    public static string Run(string file, IEnumerable<string> args) => ChildProcess.Run(file, args);
 
     public static void KillHard(Process? p)
     {
@@ -52,7 +37,7 @@ sealed class RedisServer : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("ranking-bench-redis-").FullName;
     Process? process;
 
-    public int Port { get; } = Processes.FreePort();
+    public int Port { get; } = ChildProcess.FreePort();
     public string Endpoint => "127.0.0.1:" + Port;
 
     public static readonly string[] Persistence = ["--appendonly", "yes", "--appendfsync", "always", "--save", ""];
@@ -60,7 +45,7 @@ sealed class RedisServer : IDisposable
     public async Task StartAsync()
     {
         process = Processes.Start("redis-server", ["--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, .. Persistence], dir, Path.Combine(dir, "redis.log"));
-        await Ranking.Tests.RedisCluster.WaitForPortAsync(Port, TimeSpan.FromSeconds(30));
+        await ChildProcess.WaitForPortAsync(Port, TimeSpan.FromSeconds(30));
         // Wait out the loading of a large append-only file.
         while (!Processes.Run("redis-cli", ["-p", Port.ToString(), "ping"]).Contains("PONG")) await Task.Delay(50);
     }
@@ -93,7 +78,7 @@ sealed class ServiceProcess : IDisposable
         this.logFile = logFile;
     }
 
-    public int Port { get; } = Processes.FreePort();
+    public int Port { get; } = ChildProcess.FreePort();
     public Uri Url => new("http://127.0.0.1:" + Port);
 
     public static string Dll()

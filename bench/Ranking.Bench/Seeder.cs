@@ -50,9 +50,9 @@ static class Seeder
                 pending.Add(batch.HashSetAsync(Keys.Player(id),
                 [
                     new HashEntry(Keys.NameField, name),
-                        new HashEntry(Keys.TokenHashField, Tokens.Hash(token)),
-                        new HashEntry(Keys.CreatedField, now),
-                    ]));
+                    new HashEntry(Keys.TokenHashField, Tokens.Hash(token)),
+                    new HashEntry(Keys.CreatedField, now),
+                ]));
                 var member = Keys.Member(id, now - random.Next(0, 1_000_000_000), name);
                 var tag = layout.TagOf(id);
                 scores[tag].Add(new SortedSetEntry(member, random.Next(0, 1_000_000)));

@@ -6,9 +6,9 @@
 # Each start autoplays on a fresh data folder into the play scene and quits after a few seconds
 # (--quit-after), PARALLEL at a time, while BURNERS busy loops keep every core loaded. Every start
 # runs with core dumps allowed and the runtime's own crash reporting on (a mini dump and a crash
-# report with the native and managed stacks of every thread). A start that exits by a signal, or
-# with a code other than 0, keeps its folder (log, dump, crash report) under $OUT; the others are
-# removed. Each parallel slot has its own Xvfb display (a window without focus stands still).
+# report with the native and managed stacks of every thread). A start that exits by a signal, with
+# a code other than 0, or without reaching the play scene, keeps its folder (log, dump, crash
+# report) under $OUT and counts as a crash; the others are removed. Each parallel slot has its own Xvfb display (a window without focus stands still).
 # The last line counts the starts, the clean ones and the crashes. SOUND=null gives every start
 # a sound device that plays into nothing (ALSA's null device), so the audio thread runs as on a
 # desktop with a sound card; without it, a machine with no sound card starts silent.

@@ -198,8 +198,7 @@ public sealed class TokenBucketTests
         for (int i = 0; i < 1_000_000; i++) Assert.True(buckets.TryTake(i, start + i * 10, out _));
         // A window later one caller comes back: the crowd's buckets, full again, go.
         Assert.True(buckets.TryTake(-1, start + 11 * Second, out _));
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (buckets.Held > 1 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await EventuallyAsync(() => Task.FromResult(buckets.Held <= 1), 30);
         Assert.Equal(1, buckets.Held);
         // A bucket dropped comes back full.
         for (int i = 0; i < 60; i++) Assert.True(buckets.TryTake(5, start + 12 * Second, out _));

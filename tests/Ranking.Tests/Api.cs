@@ -35,6 +35,27 @@ public static class Api
         return (reply.StatusCode, await BodyAsync(reply));
     }
 
+    public sealed record Ticket(string GameId, long Seed);
+
+    /// <summary>A ticket for one counted game on the board.</summary>
+    public static async Task<Ticket> TicketAsync(this HttpClient http, Player p, string board = Board)
+    {
+        using var reply = await http.SendAsync(Request(HttpMethod.Post, $"/v1/boards/{board}/tickets", Json(new { playerId = p.Id }), p.Token));
+        Assert.Equal(HttpStatusCode.Created, reply.StatusCode);
+        var body = await BodyAsync(reply);
+        return new Ticket(body.GetProperty("gameId").GetString()!, body.GetProperty("seed").GetInt64());
+    }
+
+    /// <summary>A game and its replay sent for verification; the submission's id when it was taken (202), else "".</summary>
+    public static async Task<(HttpStatusCode Status, string Submission)> SubmitGameAsync(this HttpClient http, Player p, string? gameId, long score, string replay, string board = Board)
+    {
+        using var reply = await http.SendAsync(Request(HttpMethod.Post, $"/v1/boards/{board}/games", Json(new { playerId = p.Id, gameId, score, replay }), p.Token));
+        if (reply.StatusCode != HttpStatusCode.Accepted) return (reply.StatusCode, "");
+        var sub = (await BodyAsync(reply)).GetProperty("submission").GetString()!;
+        Assert.Equal("/v1/submissions/" + sub, reply.Headers.Location?.ToString());
+        return (reply.StatusCode, sub);
+    }
+
     public static async Task<string> RankingTextAsync(this HttpClient http, string playerId, string board = Board, string query = "")
     {
         using var reply = await http.GetAsync($"/v1/boards/{board}/ranking?player={playerId}{query}");
@@ -54,6 +75,18 @@ public static class Api
         Assert.Equal(board, body.GetProperty("board").GetString());
         return body.GetProperty("entries").EnumerateArray()
             .Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt64())).ToList();
+    }
+
+    /// <summary>Ask <paramref name="done"/> every <paramref name="pollMs"/> until it holds or <paramref name="seconds"/> pass; whether it held.</summary>
+    public static async Task<bool> EventuallyAsync(Func<Task<bool>> done, double seconds, int pollMs = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (await done()) return true;
+            if (DateTime.UtcNow >= deadline) return false;
+            await Task.Delay(pollMs);
+        }
     }
 
     public static string Json(object value) => JsonSerializer.Serialize(value);

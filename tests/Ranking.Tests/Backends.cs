@@ -110,7 +110,7 @@ public sealed class RedisServerProcess : IDisposable
         var dir = Directory.CreateTempSubdirectory("ranking-redis-").FullName;
         for (int attempt = 1; ; attempt++)
         {
-            var server = new RedisServerProcess(FreePort(), dir, extra);
+            var server = new RedisServerProcess(ChildProcess.FreePort(), dir, extra);
             await server.StartAgainAsync();
             // A port found free may be taken by someone else before the server binds it (the
             // probe then reached theirs): ours gives up at once, and another port is tried.
@@ -123,21 +123,8 @@ public sealed class RedisServerProcess : IDisposable
     /// <summary>Start (again, on the same port and files) and wait until it answers.</summary>
     public async Task StartAgainAsync()
     {
-        var info = new ProcessStartInfo("redis-server")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        foreach (var a in (string[])[ "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
-                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no", .. extra])
-            info.ArgumentList.Add(a);
-        process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = ChildProcess.Start("redis-server", [ "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+                     "--appendonly", "yes", "--appendfsync", "always", "--daemonize", "no", .. extra], dir);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
@@ -164,13 +151,6 @@ public sealed class RedisServerProcess : IDisposable
         }
         process?.Dispose();
         process = null;
-    }
-
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     public void Dispose()

@@ -98,8 +98,7 @@ public sealed class ClusterFailoverTests
         cluster.Kill(victim);
         Volatile.Write(ref killedAt, clock.ElapsedMilliseconds);
         // The replica takes over after the node time-out and an election; writes to that part resume.
-        var deadline = clock.ElapsedMilliseconds + 20_000;
-        while (Volatile.Read(ref firstAfter) == 0 && clock.ElapsedMilliseconds < deadline) await Task.Delay(50);
+        await Api.EventuallyAsync(() => Task.FromResult(Volatile.Read(ref firstAfter) != 0), 20, 50);
         await Task.Delay(500);
         stop.Cancel();
         await Task.WhenAll(workers);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using StackExchange.Redis;
+using static Ranking.Tests.ChildProcess;
 
 namespace Ranking.Tests;
 
@@ -104,20 +105,11 @@ public sealed class RedisCluster : IDisposable
     {
         var nodeDir = Path.Combine(dir, port.ToString());
         Directory.CreateDirectory(nodeDir);
-        var info = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = nodeDir };
-        string[] args = [ "--appendonly", "no", "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", nodeDir, "--save", "",
+        nodes[port] = Start("redis-server", [ "--appendonly", "no", "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", nodeDir, "--save", "",
                      "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf", "--cluster-node-timeout", NodeTimeoutMs.ToString(),
-                     "--daemonize", "no", .. nodeArgs];
-        foreach (var a in args) info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        nodes[port] = p;
+                     "--daemonize", "no", .. nodeArgs], nodeDir);
     }
 
-    /// <summary>The ports of the masters now, by asking a live node.</summary>
     /// <summary>CPU time a node's process has used so far (zero once it is gone), for benchmarks.</summary>
     public TimeSpan CpuTime(int port)
     {
@@ -125,6 +117,7 @@ public sealed class RedisCluster : IDisposable
         catch (InvalidOperationException) { return TimeSpan.Zero; }
     }
 
+    /// <summary>The ports of the masters now, by asking a live node.</summary>
     public List<int> MasterPorts()
     {
         foreach (var port in Ports.Where(p => nodes[p] is { HasExited: false }))
@@ -185,37 +178,6 @@ public sealed class RedisCluster : IDisposable
         var ports = probes.Select(p => ((IPEndPoint)p.LocalEndpoint).Port).ToArray();
         foreach (var p in probes) p.Stop();
         return ports.Any(p => p + 10000 > 65535) ? FreePorts(count) : ports;
-    }
-
-    /// <summary>Wait until something listens on the loopback port.</summary>
-    public static async Task WaitForPortAsync(int port, TimeSpan? timeout = null)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        while (true)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(20);
-            }
-        }
-    }
-
-    /// <summary>Run to the end and return what it printed.</summary>
-    public static string Run(string file, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text + err.Result;
     }
 
     public void Dispose()

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Game;
@@ -22,15 +21,9 @@ public sealed class ServiceRestartTests
 
         public ServiceProcess(string dataDir, params string[] extra)
         {
-            int port = FreePort();
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(extra))
-                info.ArgumentList.Add(a);
-            process = Process.Start(info)!;
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            int port = ChildProcess.FreePort();
+            process = ChildProcess.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ranking.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, .. extra],
+                line: l => { lock (lines) lines.Add(l); });
             Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(10) };
         }
 
@@ -70,13 +63,6 @@ public sealed class ServiceRestartTests
         }
     }
 
-    static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
     static bool Alive(int pid)
     {
         try
@@ -100,14 +86,11 @@ public sealed class ServiceRestartTests
                 for (int k = 0; k < 3; k++)
                 {
                     var p = await first.Http.RegisterAsync(new[] { "Ann", "Bob", "Cleo" }[k]);
-                    using var t = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
-                    var ticket = JsonDocument.Parse(await t.Content.ReadAsStringAsync()).RootElement;
-                    var (gameId, seed) = (ticket.GetProperty("gameId").GetString()!, ticket.GetProperty("seed").GetInt64());
+                    var (gameId, seed) = await first.Http.TicketAsync(p);
                     var game = RecordedAutoplay.Play(8, 1, k, nextGame: () => (seed, gameId))[0].Replay;
-                    using var sent = await first.Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games",
-                        Api.Json(new { playerId = p.Id, gameId, score = game.Score, replay = game.Text }), p.Token));
-                    Assert.Equal(HttpStatusCode.Accepted, sent.StatusCode);
-                    queued.Add((p, (await Api.BodyAsync(sent)).GetProperty("submission").GetString()!, game.Score));
+                    var (status, sub) = await first.Http.SubmitGameAsync(p, gameId, game.Score, game.Text);
+                    Assert.Equal(HttpStatusCode.Accepted, status);
+                    queued.Add((p, sub, game.Score));
                 }
                 Assert.Empty(first.Verifiers());
                 first.Kill9();
@@ -138,9 +121,7 @@ public sealed class ServiceRestartTests
             var workers = second.Verifiers();
             Assert.Single(workers);
             second.Kill9();
-            var gone = Stopwatch.StartNew();
-            while (Alive(workers[0]) && gone.Elapsed.TotalSeconds < 10) await Task.Delay(100);
-            Assert.False(Alive(workers[0]), "the verifier kept running after its service was killed");
+            Assert.True(await Api.EventuallyAsync(() => Task.FromResult(!Alive(workers[0])), 10, 100), "the verifier kept running after its service was killed");
         }
         finally
         {

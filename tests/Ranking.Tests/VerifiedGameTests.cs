@@ -18,29 +18,14 @@ public abstract class VerifiedGameTests(Backend backend)
 {
     protected HttpClient Http => backend.Http;
 
-    public record Ticket(string GameId, long Seed);
-
-    protected async Task<Ticket> TicketAsync(Api.Player p, string board = Api.Board)
-    {
-        using var reply = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
-        Assert.Equal(HttpStatusCode.Created, reply.StatusCode);
-        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return new Ticket(doc.RootElement.GetProperty("gameId").GetString()!, doc.RootElement.GetProperty("seed").GetInt64());
-    }
+    protected Task<Api.Ticket> TicketAsync(Api.Player p, string board = Api.Board) => Http.TicketAsync(p, board);
 
     /// <summary>One autoplayed game of classic 8 × 8 on the ticket's seed (or on a local one when there is none).</summary>
-    protected static FinishedReplay Play(Ticket? t, int seed = 3) =>
+    protected static FinishedReplay Play(Api.Ticket? t, int seed = 3) =>
         RecordedAutoplay.Play(8, 1, seed, nextGame: () => t != null ? (t.Seed, t.GameId) : (seed * 77L, null))[0].Replay;
 
-    protected async Task<(HttpStatusCode Status, string Submission)> SubmitAsync(Api.Player p, FinishedReplay r, long? score = null, string? gameId = null, string? replay = null, string board = Api.Board)
-    {
-        var body = JsonSerializer.Serialize(new { playerId = p.Id, gameId = gameId ?? r.GameId, score = score ?? r.Score, replay = replay ?? r.Text });
-        using var reply = await Http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{board}/games", body, p.Token));
-        if (reply.StatusCode != HttpStatusCode.Accepted) return (reply.StatusCode, "");
-        using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        Assert.Equal("/v1/submissions/" + doc.RootElement.GetProperty("submission").GetString(), reply.Headers.Location?.ToString());
-        return (reply.StatusCode, doc.RootElement.GetProperty("submission").GetString()!);
-    }
+    protected Task<(HttpStatusCode Status, string Submission)> SubmitAsync(Api.Player p, FinishedReplay r, long? score = null, string? gameId = null, string? replay = null, string board = Api.Board) =>
+        Http.SubmitGameAsync(p, gameId ?? r.GameId, score ?? r.Score, replay ?? r.Text, board);
 
     protected async Task<JsonElement> OutcomeAsync(string sub)
     {

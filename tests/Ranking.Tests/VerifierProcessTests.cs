@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Engine;
 using Game;
 using Game.Services;
@@ -16,17 +14,7 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
 {
     static string VerifierDll => Path.Combine(AppContext.BaseDirectory, "Ranking.Verifier.dll");
 
-    Process Worker(params string[] extra)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { VerifierDll, "--redis", backend.Server!.Endpoint }.Concat(extra)) info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    Process Worker(params string[] extra) => ChildProcess.Start("dotnet", [VerifierDll, "--redis", backend.Server!.Endpoint, .. extra]);
 
     static void Stop(Process p)
     {
@@ -173,35 +161,26 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
         Skip.If(backend.Unavailable != null, backend.Unavailable);
         var http = backend.Http;
         var ann = await http.RegisterAsync("Ann");
-        using var reply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = ann.Id }), ann.Token));
-        var ticket = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-        var gameId = ticket.GetProperty("gameId").GetString()!;
-        long seed = ticket.GetProperty("seed").GetInt64();
+        var (gameId, seed) = await http.TicketAsync(ann);
         var game = RecordedAutoplay.Play(8, 1, 8, nextGame: () => (seed, gameId))[0].Replay;
-        using var sent = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games",
-            JsonSerializer.Serialize(new { playerId = ann.Id, gameId, score = game.Score, replay = game.Text }), ann.Token));
-        var sub = JsonDocument.Parse(await sent.Content.ReadAsStringAsync()).RootElement.GetProperty("submission").GetString()!;
+        var (_, sub) = await http.SubmitGameAsync(ann, gameId, game.Score, game.Text);
         var db = backend.Service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
 
         var doomed = Worker("--name", "doomed", "--hold-ms", "60000", "--lease-ms", "1500");
         var stream = ReplayKeys.Stream(Api.Board);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while ((long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0] == 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
-        doomed.Kill();
-        doomed.WaitForExit();
+        async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
+        await Api.EventuallyAsync(async () => await Pending() != 0, 30);
+        Stop(doomed);
         Assert.Equal("pending", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
 
         var rescuer = Worker("--name", "rescuer", "--lease-ms", "1500");
         try
         {
-            deadline = DateTime.UtcNow.AddSeconds(30);
-            while ((string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status") == "pending" && DateTime.UtcNow < deadline) await Task.Delay(50);
+            await Api.EventuallyAsync(async () => (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status") != "pending", 30, 50);
             Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
             Assert.Equal(sub, (string?)await db.HashGetAsync(ReplayKeys.Ticket(gameId), "used"));
             // The outcome is written before the entry is acknowledged: give the acknowledgement its moment.
-            async Task<long> Pending() => (long)((RedisResult[])(await db.ExecuteAsync("XPENDING", stream, ReplayKeys.Group))!)[0];
-            deadline = DateTime.UtcNow.AddSeconds(10);
-            while (await Pending() != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+            await Api.EventuallyAsync(async () => await Pending() == 0, 10);
             Assert.Equal(0L, await Pending());
             var tag = backend.Service.App.Services.GetRequiredService<RankingStore>().Layout(Api.Board).TagOf(ann.Id);
             var member = (string?)await db.HashGetAsync(Keys.Entries(tag), ann.Id);
@@ -210,6 +189,5 @@ public sealed class VerifierProcessTests(RedisServerBackend backend) : IClassFix
             Assert.Single(entries, e => e.ToString().Contains(ann.Id));
         }
         finally { Stop(rescuer); }
-        _ = doomed;
     }
 }
