@@ -29,7 +29,7 @@ static partial class Load
         var seeded = await Seeder.SeedAsync(redis.Endpoint, board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s; service on {service.Url}");
         string url = service.Url.ToString().TrimEnd('/');
-        // The benchmark's own sorted set, filled once to a million members like the board.
+        // The benchmark's own sorted set, filled once by a million random ZADDs (random members repeat: about 632,000 stay).
         RedisBenchmark(redis.Port, "fill", 1_000_000, 64, ["ZADD", "{lb:bench}:z", "__rand_int__", "m:__rand_int__"]);
 
         Warm(url, playersFile, threads);
