@@ -71,7 +71,10 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
     async Task<Decision> DecideAsync(QueuedGame game)
     {
         Decision Refuse(string why) => new("refused", why, game.Score, null, null);
-        var (tokenHash, name) = await store.CredentialsAsync(game.PlayerId);
+        // Read from the store each time: a ban takes the player's entries off and their token hash
+        // away at once, and a copy this worker kept from the player's previous game would let a
+        // game queued before the ban put them back on the board.
+        var (tokenHash, name) = await store.CredentialsAsync(game.PlayerId, fresh: true);
         if (tokenHash == null) return Refuse("unknown player");
 
         var verdict = ReplayCheck.Run(game.Replay);

@@ -358,3 +358,54 @@ public abstract class VerifiedGameTests(Backend backend)
 public sealed class VerifiedGamesOnRedis(RedisServerBackend b) : VerifiedGameTests(b), IClassFixture<RedisServerBackend>;
 
 public sealed class VerifiedGamesOnEmbeddedStore(EmbeddedBackend b) : VerifiedGameTests(b), IClassFixture<EmbeddedBackend>;
+
+/// <summary>A ban meets games of the player still waiting for their verification.</summary>
+[Collection("Game state")]
+public sealed class BannedPlayerGameTests
+{
+    const string Operator = "operator-token-for-tests-0002";
+
+    [Fact]
+    public async Task A_game_queued_before_a_ban_stays_off_the_board_though_its_worker_ranked_the_player_just_before()
+    {
+        await using var service = await Backend.StartServiceAsync(["--in-memory"], o =>
+        {
+            o.BareScores = false;
+            o.OperatorToken = Operator;
+        });
+        using var http = Backend.Client(service);
+        var cheat = await http.RegisterAsync("Cheat");
+        var subs = new List<string>();
+        for (int seed = 3; seed <= 4; seed++)
+        {
+            using var ticketReply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = cheat.Id }), cheat.Token));
+            var ticket = await Api.BodyAsync(ticketReply);
+            var (gameSeed, gameId) = (ticket.GetProperty("seed").GetInt64(), ticket.GetProperty("gameId").GetString());
+            var game = RecordedAutoplay.Play(8, 1, seed, nextGame: () => (gameSeed, gameId))[0].Replay;
+            var body = JsonSerializer.Serialize(new { playerId = cheat.Id, gameId, score = game.Score, replay = game.Text });
+            using var reply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games", body, cheat.Token));
+            Assert.Equal(HttpStatusCode.Accepted, reply.StatusCode);
+            subs.Add((await Api.BodyAsync(reply)).GetProperty("submission").GetString()!);
+        }
+
+        // One worker for both games: the first has it read the player just before the ban.
+        var services = service.App.Services;
+        var redis = services.GetRequiredService<IConnectionMultiplexer>();
+        var committer = services.GetService<LogCommitter>();
+        var store = new RankingStore(redis, TimeProvider.System, services.GetRequiredService<BoardLayouts>(), committer: committer);
+        var worker = new Ranking.Verifier.Verifier(redis.GetDatabase(), await ReplayQueue.OpenAsync(redis.GetDatabase()), store, "test",
+            TimeSpan.FromSeconds(30), NullLogger.Instance) { Committer = committer };
+        Assert.True(await worker.StepAsync());
+        // Reading a verified outcome has the service take the worker's ranking in first.
+        using (var outcome = await http.GetAsync("/v1/submissions/" + subs[0]))
+            Assert.Equal("verified", (await Api.BodyAsync(outcome)).GetProperty("status").GetString());
+        Assert.True((await http.RankingAsync(cheat.Id)).score > 0);
+
+        using (var ban = await http.SendAsync(Api.Request(HttpMethod.Put, $"/v1/admin/players/{cheat.Id}/ban", token: Operator)))
+            Assert.Equal(HttpStatusCode.OK, ban.StatusCode);
+        Assert.True(await worker.StepAsync());
+        using (var outcome = await http.GetAsync("/v1/submissions/" + subs[1]))
+            Assert.Equal("refused", (await Api.BodyAsync(outcome)).GetProperty("status").GetString());
+        Assert.Equal(0, (await http.RankingAsync(cheat.Id)).score);
+    }
+}
