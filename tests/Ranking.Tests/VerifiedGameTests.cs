@@ -403,6 +403,9 @@ public sealed class BannedPlayerGameTests
 
         using (var ban = await http.SendAsync(Api.Request(HttpMethod.Put, $"/v1/admin/players/{cheat.Id}/ban", token: Operator)))
             Assert.Equal(HttpStatusCode.OK, ban.StatusCode);
+        // Their token is told why it is refused here too, as on every write.
+        using (var ticket = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = cheat.Id }), cheat.Token)))
+            Assert.Equal(HttpStatusCode.Forbidden, ticket.StatusCode);
         Assert.True(await worker.StepAsync());
         using (var outcome = await http.GetAsync("/v1/submissions/" + subs[1]))
             Assert.Equal("refused", (await Api.BodyAsync(outcome)).GetProperty("status").GetString());
