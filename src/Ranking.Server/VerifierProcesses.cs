@@ -62,7 +62,10 @@ public sealed class VerifierProcesses : IDisposable
     {
         var info = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--redis", redis, "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        // The store's address may carry its password: handed over in the environment, not on a
+        // command line that anyone on the machine can list.
+        info.Environment["RANKING_REDIS"] = redis;
+        foreach (var a in new[] { "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         if (commitLog) info.ArgumentList.Add("--commit-log");
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
         p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.WriteLine(e.Data); };

@@ -5,7 +5,7 @@ using Ranking.Verifier;
 using StackExchange.Redis;
 
 // A verifier worker: re-plays submitted games with the game's own rules and ranks the valid ones.
-//   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT [--name NAME] [--lease-ms 15000]
+//   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT (or RANKING_REDIS in the environment) [--name NAME] [--lease-ms 15000]
 //     [--exit-when-idle-ms N] (quit once no game has waited for N ms; benchmarks) [--hold-ms N] (tests)
 //     [--parent PID] (quit when that process is gone: a service's own workers never outlive it)
 //     [--commit-log] (the embedded store's log is committed by hand: commit each game's outcome)
@@ -86,7 +86,8 @@ var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System
     HoldAfterClaim = TimeSpan.FromMilliseconds(holdMs),
     Committer = committer,
 };
-log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", redisAt);
+// The store's address as given, less its password.
+log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", config.ToString(includePassword: false));
 Console.WriteLine("verifier-ready");
 long idleSince = Environment.TickCount64;
 int done = 0;
