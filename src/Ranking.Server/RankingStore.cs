@@ -773,7 +773,6 @@ public sealed class RankingStore
     }
 }
 
-/// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
 /// <summary>
 /// The store's connections beside the first: <paramref name="More"/> to take turns with it, and
 /// <paramref name="Reads"/>, when writes wait for replicas, for every read (see <see cref="RankingStore"/>).
