@@ -58,7 +58,8 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Decision decision;
         try { decision = await DecideAsync(game); }
-        catch (RedisException) { throw; }
+        // The store failed (or a replica did not take the write in time): the game is tried again, not refused.
+        catch (Exception e) when (e is RedisException || StoreErrors.IsUnavailable(e)) { throw; }
         catch (Exception e) { decision = new Decision("refused", "verification failed: " + e.Message, game.Score, null, null); }
         await RecordAsync(game, decision);
         await queue.AckAsync(game.Board, game.EntryId);
