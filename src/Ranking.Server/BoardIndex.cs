@@ -42,7 +42,9 @@ public sealed class BoardIndex
 
     /// <summary>
     /// Record the store's entry of a player (its best and member after a write). Bests only rise,
-    /// so an older write told late never replaces a newer one: the better entry stays.
+    /// so an older write told late never replaces a newer one: the better entry stays. A rename
+    /// made on an older entry than the one held (told after a new best) is stale; one made on a newer
+    /// entry (told before that entry's own write) is the store's latest.
     /// </summary>
     public void Apply(string playerId, long score, string member, bool rename = false)
     {
@@ -51,7 +53,8 @@ public sealed class BoardIndex
         {
             if (byPlayer.TryGetValue(playerId, out var old))
             {
-                if (!rename && Compare(score, member, old) >= 0) return;
+                int order = Compare(score, member, old);
+                if (rename ? order > 0 : order >= 0) return;
                 root = Remove(root, old.Score, old.Member);
             }
             var e = new Entry(score, member);

@@ -59,7 +59,7 @@ public static class Boards
     public static IEnumerable<string> Open()
     {
         foreach (var board in All) yield return board;
-        var today = DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+        var today = Today;
         for (int d = 1; d > -DailyDays; d--)
             yield return DailyPrefix + today.AddDays(d).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -168,7 +168,7 @@ public static class Endpoints
     /// No refusal (and the player's name) when the request carries the token of player
     /// <paramref name="id"/>; else the 401 reply, or 403 for a banned player's own token.
     /// </summary>
-    static async Task<(IResult? Refusal, string? Name)> Authorize(HttpContext http, string? id, RankingStore store, RankingMetrics metrics, Moderation moderation)
+    internal static async Task<(IResult? Refusal, string? Name)> Authorize(HttpContext http, string? id, RankingStore store, RankingMetrics metrics, Moderation moderation)
     {
         var token = Tokens.Bearer(http.Request);
         if (token == null) return (Error(401, "missing token"), null);

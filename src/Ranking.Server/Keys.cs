@@ -16,7 +16,7 @@ public static class Keys
     /// <summary>Hash of a part: player id -> that player's current member in <see cref="Scores"/>.</summary>
     public static RedisKey Entries(string tag) => "{" + tag + "}:entries";
 
-    /// <summary>String of a board: its layout, "GENERATION PARTS TAG…" (see <see cref="BoardLayout"/>).</summary>
+    /// <summary>String of a board: its layout, "GENERATION TAG0 TAG1 …" (see <see cref="BoardLayout"/>).</summary>
     public static RedisKey Layout(string board) => "lb-layout:" + board;
 
     /// <summary>The layout a board is being re-split into, while a re-split runs.</summary>

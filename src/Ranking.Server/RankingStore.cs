@@ -285,11 +285,14 @@ public sealed class RankingStore
 
     static readonly RedisValue[] AuthFields = [Keys.TokenHashField, Keys.NameField];
 
-    /// <summary>The stored token hash and name of a player; nulls for an unknown player.</summary>
-    public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id)
+    /// <summary>
+    /// The stored token hash and name of a player; nulls for an unknown (or banned) player. Unless
+    /// <paramref name="fresh"/>, a player read lately is answered from what this instance kept.
+    /// </summary>
+    public async Task<(byte[]? TokenHash, string? Name)> CredentialsAsync(string id, bool fresh = false)
     {
         long now = Environment.TickCount64;
-        if (known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
+        if (!fresh && known.TryGetValue(id, out var seen) && now - seen.At < KnownForMs) return (seen.TokenHash, seen.Name);
         var values = await reads.HashGetAsync(Keys.Player(id), AuthFields);
         var found = ((byte[]?)values[0], values[1].HasValue ? values[1].ToString() : null);
         if (found.Item1 != null) Remember(id, found.Item1, found.Item2, now);
@@ -770,7 +773,6 @@ public sealed class RankingStore
     }
 }
 
-/// <summary>Connections to the store beside the first (the embedded store answers one connection's commands one at a time).</summary>
 /// <summary>
 /// The store's connections beside the first: <paramref name="More"/> to take turns with it, and
 /// <paramref name="Reads"/>, when writes wait for replicas, for every read (see <see cref="RankingStore"/>).

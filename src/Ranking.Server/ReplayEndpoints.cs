@@ -39,14 +39,15 @@ public static class ReplayEndpoints
 
     static IResult Error(int status, string text) => Results.Json(new ErrorReply(text), WireJson.Default.ErrorReply, statusCode: status);
 
-    static async Task<IResult> Ticket(string board, HttpContext http, RankingStore store, RankingOptions options, IConnectionMultiplexer redis)
+    static async Task<IResult> Ticket(string board, HttpContext http, RankingStore store, RankingOptions options, IConnectionMultiplexer redis,
+        RankingMetrics metrics, Moderation moderation)
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
         TicketRequest? body;
         try { body = await JsonSerializer.DeserializeAsync(http.Request.Body, ReplayWireJson.Default.TicketRequest, http.RequestAborted); }
         catch (JsonException) { return Error(400, "malformed request body"); }
         if (body == null) return Error(400, "malformed request body");
-        var refusal = await Authorize(http, body.PlayerId, store);
+        var (refusal, _) = await Endpoints.Authorize(http, body.PlayerId, store, metrics, moderation);
         if (refusal != null) return refusal;
         if (Boards.IsDaily(board))
         {
@@ -62,7 +63,8 @@ public static class ReplayEndpoints
         return Results.Json(new TicketIssued(id, seed, issued, (long)keep.TotalSeconds), ReplayWireJson.Default.TicketIssued, statusCode: 201);
     }
 
-    static async Task<IResult> Submit(string board, HttpContext http, RankingStore store, RankingOptions options, IConnectionMultiplexer redis, ReplayQueueHolder queues, ILogger<RankingService> log)
+    static async Task<IResult> Submit(string board, HttpContext http, RankingStore store, RankingOptions options, IConnectionMultiplexer redis, ReplayQueueHolder queues,
+        RankingMetrics metrics, Moderation moderation, ILogger<RankingService> log)
     {
         if (!Boards.IsKnown(board)) return Error(404, "unknown board");
         // A game's record is larger than the service's other bodies: this route alone takes up to MaxReplayBytes.
@@ -74,7 +76,7 @@ public static class ReplayEndpoints
         catch (JsonException) { return Error(400, "malformed request body"); }
         catch (BadHttpRequestException e) when (e.StatusCode == 413) { return Error(413, "request body too large"); }
         if (body == null) return Error(400, "malformed request body");
-        var refusal = await Authorize(http, body.PlayerId, store);
+        var (refusal, _) = await Endpoints.Authorize(http, body.PlayerId, store, metrics, moderation);
         if (refusal != null) return refusal;
         if (body.Score is not { } score || score is < 0 or > int.MaxValue)
             return Error(400, "score must be a whole number from 0 to 2147483647");
@@ -116,15 +118,6 @@ public static class ReplayEndpoints
     }
 
     static Task CommittedAsync(HttpContext http) => http.RequestServices.GetService<LogCommitter>()?.CommittedAsync() ?? Task.CompletedTask;
-
-    static async Task<IResult?> Authorize(HttpContext http, string? id, RankingStore store)
-    {
-        var token = Tokens.Bearer(http.Request);
-        if (token == null) return Error(401, "missing token");
-        var (stored, _) = Tokens.IsId(id) ? await store.CredentialsAsync(id!) : (null, null);
-        bool match = Tokens.Matches(token, stored ?? new byte[32]);
-        return match && stored != null ? null : Error(401, "token does not belong to this player");
-    }
 }
 
 /// <summary>The queue, opened once the store answers (it finds out then whether the store has streams).</summary>

@@ -13,14 +13,16 @@ public sealed class VerifierProcesses : IDisposable
     readonly string[] command;
     readonly string redis;
     readonly bool commitLog;
+    readonly int replicaAcks;
     readonly ILogger log;
     volatile bool disposed;
 
-    VerifierProcesses(string[] command, string redis, bool commitLog, ILogger log)
+    VerifierProcesses(string[] command, string redis, bool commitLog, int replicaAcks, ILogger log)
     {
         this.command = command;
         this.redis = redis;
         this.commitLog = commitLog;
+        this.replicaAcks = replicaAcks;
         this.log = log;
     }
 
@@ -34,7 +36,7 @@ public sealed class VerifierProcesses : IDisposable
             log.LogWarning("no verifier program found (set Ranking:VerifierPath); submitted games wait in their queues until a verifier runs");
             return null;
         }
-        var v = new VerifierProcesses(command, redis, commitLog, log);
+        var v = new VerifierProcesses(command, redis, commitLog, options.ReplicaAcks, log);
         for (int k = 0; k < options.Verifiers; k++) v.Launch(k);
         return v;
     }
@@ -62,8 +64,17 @@ public sealed class VerifierProcesses : IDisposable
     {
         var info = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
-        foreach (var a in new[] { "--redis", redis, "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        // The store's address may carry its password: handed over in the environment, not on a
+        // command line that anyone on the machine can list.
+        info.Environment["RANKING_REDIS"] = redis;
+        foreach (var a in new[] { "--name", $"service-{Environment.ProcessId}-{k}", "--parent", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         if (commitLog) info.ArgumentList.Add("--commit-log");
+        // Ranked scores are the workers' writes: they wait for the replicas as the service's own do.
+        if (replicaAcks > 0)
+        {
+            info.ArgumentList.Add("--replica-acks");
+            info.ArgumentList.Add(replicaAcks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
         p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.Length > 0) Console.Error.WriteLine(e.Data); };

@@ -5,13 +5,14 @@ using Ranking.Verifier;
 using StackExchange.Redis;
 
 // A verifier worker: re-plays submitted games with the game's own rules and ranks the valid ones.
-//   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT [--name NAME] [--lease-ms 15000]
+//   dotnet run --project src/Ranking.Verifier -- --redis HOST:PORT (or RANKING_REDIS in the environment) [--name NAME] [--lease-ms 15000]
 //     [--exit-when-idle-ms N] (quit once no game has waited for N ms; benchmarks) [--hold-ms N] (tests)
 //     [--parent PID] (quit when that process is gone: a service's own workers never outlive it)
 //     [--commit-log] (the embedded store's log is committed by hand: commit each game's outcome)
+//     [--replica-acks N] (each ranked score waits for N replicas, as the service's writes do)
 string? redisAt = Environment.GetEnvironmentVariable("RANKING_REDIS");
 string name = Environment.MachineName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-int leaseMs = 15000, idleExitMs = 0, holdMs = 0, parent = 0;
+int leaseMs = 15000, idleExitMs = 0, holdMs = 0, parent = 0, replicaAcks = 0;
 bool commitLog = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--hold-ms": holdMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--parent": parent = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--commit-log": commitLog = true; break;
+        case "--replica-acks": replicaAcks = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -81,12 +83,14 @@ while (layouts == null && !stop.IsCancellationRequested)
 if (layouts == null) return 0;
 _ = layouts.WatchAsync(log, stop.Token);
 var committer = commitLog ? new LogCommitter(redis) : null;
-var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System, layouts, committer: committer), name, TimeSpan.FromMilliseconds(leaseMs), log)
+var worker = new Verifier(db, queue, new RankingStore(redis, TimeProvider.System, layouts,
+    new RankingOptions { ReplicaAcks = replicaAcks }, committer: committer), name, TimeSpan.FromMilliseconds(leaseMs), log)
 {
     HoldAfterClaim = TimeSpan.FromMilliseconds(holdMs),
     Committer = committer,
 };
-log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", redisAt);
+// The store's address as given, less its password.
+log.LogInformation("verifier {Name} reading the boards' queues ({Kind}) at {Redis}", name, queue.Streams ? "streams" : "lists", config.ToString(includePassword: false));
 Console.WriteLine("verifier-ready");
 long idleSince = Environment.TickCount64;
 int done = 0;
@@ -94,7 +98,7 @@ while (!stop.IsCancellationRequested)
 {
     bool worked;
     try { worked = await worker.StepAsync(); }
-    catch (RedisException e)
+    catch (Exception e) when (e is RedisException || StoreErrors.IsUnavailable(e))
     {
         log.LogWarning("store unavailable ({Reason}); the game waits for the next try", e.GetType().Name);
         await Task.Delay(500);

@@ -58,7 +58,8 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Decision decision;
         try { decision = await DecideAsync(game); }
-        catch (RedisException) { throw; }
+        // The store failed (or a replica did not take the write in time): the game is tried again, not refused.
+        catch (Exception e) when (e is RedisException || StoreErrors.IsUnavailable(e)) { throw; }
         catch (Exception e) { decision = new Decision("refused", "verification failed: " + e.Message, game.Score, null, null); }
         await RecordAsync(game, decision);
         await queue.AckAsync(game.Board, game.EntryId);
@@ -71,7 +72,10 @@ public sealed class Verifier(IDatabase db, ReplayQueue queue, RankingStore store
     async Task<Decision> DecideAsync(QueuedGame game)
     {
         Decision Refuse(string why) => new("refused", why, game.Score, null, null);
-        var (tokenHash, name) = await store.CredentialsAsync(game.PlayerId);
+        // Read from the store each time: a ban takes the player's entries off and their token hash
+        // away at once, and a copy this worker kept from the player's previous game would let a
+        // game queued before the ban put them back on the board.
+        var (tokenHash, name) = await store.CredentialsAsync(game.PlayerId, fresh: true);
         if (tokenHash == null) return Refuse("unknown player");
 
         var verdict = ReplayCheck.Run(game.Replay);

@@ -132,4 +132,27 @@ public sealed class LogTests
             Assert.DoesNotContain(replies, r => r.Contains(secret, StringComparison.OrdinalIgnoreCase));
         }
     }
+    [SkippableFact]
+    public async Task A_verifier_handed_the_store_with_its_password_in_the_environment_never_shows_the_password()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        const string password = "Hunter2-verifier-staple";
+        using var redis = await RedisServerProcess.StartAsync("--requirepass", password);
+        // A service lays the boards out first; the worker waits for that.
+        await using var service = await Backend.StartServiceAsync(["--redis", $"{redis.Endpoint},password={password}"]);
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ranking.Verifier.dll"), "--name", "quiet", "--exit-when-idle-ms", "300" })
+            info.ArgumentList.Add(a);
+        // As the service hands it to the workers it starts.
+        info.Environment["RANKING_REDIS"] = $"{redis.Endpoint},password={password}";
+        using var worker = System.Diagnostics.Process.Start(info)!;
+        var output = worker.StandardOutput.ReadToEndAsync();
+        var errors = worker.StandardError.ReadToEndAsync();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await worker.WaitForExitAsync(stop.Token);
+        var text = await output + await errors;
+        Assert.Contains("verifier-ready", text);
+        Assert.Contains(redis.Endpoint, text);
+        Assert.DoesNotContain(password, text, StringComparison.OrdinalIgnoreCase);
+    }
 }

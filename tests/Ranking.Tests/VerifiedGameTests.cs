@@ -343,3 +343,109 @@ public abstract class VerifiedGameTests(Backend backend)
 public sealed class VerifiedGamesOnRedis(RedisServerBackend b) : VerifiedGameTests(b), IClassFixture<RedisServerBackend>;
 
 public sealed class VerifiedGamesOnEmbeddedStore(EmbeddedBackend b) : VerifiedGameTests(b), IClassFixture<EmbeddedBackend>;
+
+/// <summary>A ban meets games of the player still waiting for their verification.</summary>
+[Collection("Game state")]
+public sealed class BannedPlayerGameTests
+{
+    const string Operator = "operator-token-for-tests-0002";
+
+    /// <summary>An autoplayed game of classic 8 × 8 on a new ticket of the player's, submitted; its submission's id.</summary>
+    internal static async Task<string> SubmitGameAsync(HttpClient http, Api.Player p, int seed)
+    {
+        using var ticketReply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = p.Id }), p.Token));
+        var ticket = await Api.BodyAsync(ticketReply);
+        var (gameSeed, gameId) = (ticket.GetProperty("seed").GetInt64(), ticket.GetProperty("gameId").GetString());
+        var game = RecordedAutoplay.Play(8, 1, seed, nextGame: () => (gameSeed, gameId))[0].Replay;
+        var body = JsonSerializer.Serialize(new { playerId = p.Id, gameId, score = game.Score, replay = game.Text });
+        using var reply = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/games", body, p.Token));
+        Assert.Equal(HttpStatusCode.Accepted, reply.StatusCode);
+        return (await Api.BodyAsync(reply)).GetProperty("submission").GetString()!;
+    }
+
+    /// <summary>An in-process verifier worker on the service's store.</summary>
+    internal static async Task<Ranking.Verifier.Verifier> WorkerAsync(RankingService service, RankingOptions? options, TimeSpan lease)
+    {
+        var services = service.App.Services;
+        var redis = services.GetRequiredService<IConnectionMultiplexer>();
+        var committer = services.GetService<LogCommitter>();
+        var store = new RankingStore(redis, TimeProvider.System, services.GetRequiredService<BoardLayouts>(), options, committer: committer);
+        return new Ranking.Verifier.Verifier(redis.GetDatabase(), await ReplayQueue.OpenAsync(redis.GetDatabase()), store, "test",
+            lease, NullLogger.Instance) { Committer = committer };
+    }
+
+    [Fact]
+    public async Task A_game_queued_before_a_ban_stays_off_the_board_though_its_worker_ranked_the_player_just_before()
+    {
+        await using var service = await Backend.StartServiceAsync(["--in-memory"], o =>
+        {
+            o.BareScores = false;
+            o.OperatorToken = Operator;
+        });
+        using var http = Backend.Client(service);
+        var cheat = await http.RegisterAsync("Cheat");
+        var subs = new List<string> { await SubmitGameAsync(http, cheat, 3), await SubmitGameAsync(http, cheat, 4) };
+
+        // One worker for both games: the first has it read the player just before the ban.
+        var worker = await WorkerAsync(service, null, TimeSpan.FromSeconds(30));
+        Assert.True(await worker.StepAsync());
+        // Reading a verified outcome has the service take the worker's ranking in first.
+        using (var outcome = await http.GetAsync("/v1/submissions/" + subs[0]))
+            Assert.Equal("verified", (await Api.BodyAsync(outcome)).GetProperty("status").GetString());
+        Assert.True((await http.RankingAsync(cheat.Id)).score > 0);
+
+        using (var ban = await http.SendAsync(Api.Request(HttpMethod.Put, $"/v1/admin/players/{cheat.Id}/ban", token: Operator)))
+            Assert.Equal(HttpStatusCode.OK, ban.StatusCode);
+        // Their token is told why it is refused here too, as on every write.
+        using (var ticket = await http.SendAsync(Api.Request(HttpMethod.Post, $"/v1/boards/{Api.Board}/tickets", Api.Json(new { playerId = cheat.Id }), cheat.Token)))
+            Assert.Equal(HttpStatusCode.Forbidden, ticket.StatusCode);
+        Assert.True(await worker.StepAsync());
+        using (var outcome = await http.GetAsync("/v1/submissions/" + subs[1]))
+            Assert.Equal("refused", (await Api.BodyAsync(outcome)).GetProperty("status").GetString());
+        Assert.Equal(0, (await http.RankingAsync(cheat.Id)).score);
+    }
+}
+
+/// <summary>A ranked game's write waits for a replica, as the service's own writes do.</summary>
+[Collection("Game state")]
+public sealed class ReplicatedGameTests
+{
+    [SkippableFact]
+    public async Task A_game_whose_write_no_replica_took_in_time_is_tried_again_not_refused()
+    {
+        Skip.If(RedisServerProcess.Missing != null, RedisServerProcess.Missing);
+        using var master = await RedisServerProcess.StartAsync();
+        using var replica = await RedisServerProcess.StartAsync("--replicaof", "127.0.0.1", master.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--enable-debug-command", "yes");
+        await using var service = await Backend.StartServiceAsync(["--redis", master.Endpoint]);
+        using var http = Backend.Client(service);
+        var db = service.App.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (((RedisResult[])((RedisResult[])(await db.ExecuteAsync("ROLE")))![2]!).Length == 0 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        var ann = await http.RegisterAsync("Ann");
+        var sub = await BannedPlayerGameTests.SubmitGameAsync(http, ann, 3);
+        var worker = await BannedPlayerGameTests.WorkerAsync(service, new RankingOptions { ReplicaAcks = 1, StoreTimeoutMs = 300 }, TimeSpan.FromMilliseconds(200));
+
+        // The replica stalls: the score is written but not copied in time.
+        using (var toReplica = await ConnectionMultiplexer.ConnectAsync(replica.Endpoint + ",allowAdmin=true"))
+        {
+            _ = toReplica.GetDatabase().ExecuteAsync("DEBUG", "SLEEP", "2");
+            await Task.Delay(100);
+            await Assert.ThrowsAsync<StoreBusyException>(worker.StepAsync);
+        }
+        Assert.Equal("pending", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
+
+        // Once the replica answers again, the game's next try ranks it.
+        deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (await worker.StepAsync()) break;
+            }
+            catch (StoreBusyException) { }
+            await Task.Delay(100);
+        }
+        Assert.Equal("verified", (string?)await db.HashGetAsync(ReplayKeys.Outcome(sub), "status"));
+    }
+}
