@@ -128,7 +128,7 @@ static class ClusterBench
                 // k-th score of a player beats the others one time in k), and a submission that is
                 // no new best writes nothing: the same load with every submission a new best
                 // measures both layouts on the same work.
-                Load.Add(runs, "best", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, each a new best, {connections} connections", Load.Wrk(url, "submit-best.lua", playersFile, seconds, connections, threads, BestBoard)))));
+                Load.Add(runs, "best", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, each a new best, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads, BestBoard, "rising")))));
             }
             result.Add(Load.Median(runs["submit"]));
             result.Add(Load.Median(runs["ranking"]));
