@@ -849,8 +849,8 @@ public sealed class StoreBusyException(string message) : Exception(message);
 
 /// <summary>
 /// Counts of one part's better entries, sent to the store together: a count asked while a call is
-/// out waits for the next, which carries every count asked meanwhile (at most
-/// <see cref="MaxBatch"/> a call). A call that fails fails each count it carried.
+/// out waits for the next, which carries every count asked meanwhile (in calls of at most
+/// <see cref="MaxBatch"/>, sent side by side). A call that fails fails each count it carried.
 /// </summary>
 public sealed class PartCounts(Func<RedisValue[], Task<RedisResult>> call)
 {
@@ -892,28 +892,35 @@ public sealed class PartCounts(Func<RedisValue[], Task<RedisResult>> call)
                 batch = pending;
                 pending = spare;
             }
-            for (int from = 0; from < batch.Count; from += MaxBatch)
+            if (batch.Count <= MaxBatch) await SendAsync(batch, 0, batch.Count);
+            else
             {
-                int n = Math.Min(MaxBatch, batch.Count - from);
-                var pairs = new RedisValue[2 * n];
-                for (int i = 0; i < n; i++)
-                {
-                    pairs[2 * i] = batch[from + i].Score;
-                    pairs[2 * i + 1] = batch[from + i].Member;
-                }
-                try
-                {
-                    var counts = (RedisResult[])(await call(pairs))!;
-                    if (counts.Length != n) throw new RedisException($"the store answered {counts.Length} counts for {n}");
-                    for (int i = 0; i < n; i++) batch[from + i].Done.TrySetResult((long)counts[i]);
-                }
-                catch (Exception e)
-                {
-                    for (int i = 0; i < n; i++) batch[from + i].Done.TrySetException(e);
-                }
+                var calls = new List<Task>();
+                for (int from = 0; from < batch.Count; from += MaxBatch) calls.Add(SendAsync(batch, from, Math.Min(MaxBatch, batch.Count - from)));
+                await Task.WhenAll(calls);
             }
             batch.Clear();
             lock (sync) spare = batch;
+        }
+    }
+
+    async Task SendAsync(List<Wanted> batch, int from, int n)
+    {
+        var pairs = new RedisValue[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            pairs[2 * i] = batch[from + i].Score;
+            pairs[2 * i + 1] = batch[from + i].Member;
+        }
+        try
+        {
+            var counts = (RedisResult[])(await call(pairs))!;
+            if (counts.Length != n) throw new RedisException($"the store answered {counts.Length} counts for {n}");
+            for (int i = 0; i < n; i++) batch[from + i].Done.TrySetResult((long)counts[i]);
+        }
+        catch (Exception e)
+        {
+            for (int i = 0; i < n; i++) batch[from + i].Done.TrySetException(e);
         }
     }
 }
