@@ -16,6 +16,10 @@ static class ClusterBench
 {
     const string Board = "leaderboard_time_mode";
 
+    // The board of the runs where every submission is a new best: its bests end above every
+    // random score, so it has a board of its own.
+    const string BestBoard = "leaderboard_bomb_mode";
+
     public static async Task<int> RunAsync(int players, int seconds, int rounds, int threads, string[]? serviceArgs = null)
     {
         var work = Directory.CreateTempSubdirectory("ranking-cluster-bench-").FullName;
@@ -34,6 +38,8 @@ static class ClusterBench
         await service.StartAsync();
         var seeded = await Seeder.SeedAsync(cluster.Endpoints, Board, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {players:N0} players in {seeded.TotalSeconds:F1} s");
+        seeded = await Seeder.SeedAsync(cluster.Endpoints, BestBoard, players, Math.Min(players, 100_000), playersFile);
+        Console.WriteLine($"seeded {BestBoard} with them in {seeded.TotalSeconds:F1} s");
         string url = service.Url.ToString().TrimEnd('/');
         // Both layouts are measured warm: the players' tokens and entries as an instance holds them
         // after a while of steady load (the three parts come after the re-split's load).
@@ -66,6 +72,8 @@ static class ClusterBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"re-split 1 -> 3 parts under load in {took.TotalSeconds:F1} s: {outcome.EntriesBefore:N0} entries before, {members:N0} after ({entries:N0} in the parts' hashes), {outcome.Copied:N0} copied; {load.Acknowledged:N0} submissions acknowledged meanwhile, {lost} of {tracked.Count} tracked players lost their best"));
         }
+        var best = await Resplit.RunAsync(redis, BestBoard, 3, TimeSpan.FromSeconds(4), Console.WriteLine);
+        Console.WriteLine($"{BestBoard} re-split 1 -> 3 parts: {best.EntriesBefore:N0} entries, {best.Copied:N0} copied");
         Load.Warm(url, playersFile, threads);
         var three = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "three masters");
         table.AddRange(three);
@@ -101,7 +109,7 @@ static class ClusterBench
         }
         Load.Print(table);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"three masters / one: submissions {three[0].PerSecond / one[0].PerSecond:F2}x at 64 connections, {three[2].PerSecond / one[2].PerSecond:F2}x at 256"));
+            $"three masters / one: submissions {three[0].PerSecond / one[0].PerSecond:F2}x at 64 connections, {three[3].PerSecond / one[3].PerSecond:F2}x at 256; each a new best {three[2].PerSecond / one[2].PerSecond:F2}x at 64, {three[5].PerSecond / one[5].PerSecond:F2}x at 256"));
         try { Directory.Delete(work, true); } catch (IOException) { }
         return 0;
     }
@@ -116,9 +124,15 @@ static class ClusterBench
             {
                 Load.Add(runs, "submit", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads)))));
                 Load.Add(runs, "ranking", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: ranking reply, {connections} connections", Load.Wrk(url, "ranking.lua", playersFile, seconds, connections, threads)))));
+                // Random scores make fewer new bests the longer a board has been under load (the
+                // k-th score of a player beats the others one time in k), and a submission that is
+                // no new best writes nothing: the same load with every submission a new best
+                // measures both layouts on the same work.
+                Load.Add(runs, "best", Masters(cluster, () => Load.Timed(service, null, () => Load.Parse($"cluster, board on {what}: score submission, each a new best, {connections} connections", Load.Wrk(url, "submit.lua", playersFile, seconds, connections, threads, BestBoard, "rising")))));
             }
             result.Add(Load.Median(runs["submit"]));
             result.Add(Load.Median(runs["ranking"]));
+            result.Add(Load.Median(runs["best"]));
         }
         return result;
     }

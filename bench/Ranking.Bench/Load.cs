@@ -106,9 +106,9 @@ static partial class Load
         return f with { Note = string.Create(CultureInfo.InvariantCulture, $"service {(service.CpuTime - serviceCpu).TotalSeconds / s:F1} cores{redisPart}; {f.Note}") };
     }
 
-    public static string Wrk(string url, string script, string playersFile, int seconds, int connections, int threads)
+    public static string Wrk(string url, string script, string playersFile, int seconds, int connections, int threads, params string[] more)
     {
-        var text = Processes.Run("wrk", ["-t" + threads, "-c" + connections, "-d" + seconds + "s", "--latency", "-s", Path.Combine(AppContext.BaseDirectory, script), url, "--", playersFile]);
+        var text = Processes.Run("wrk", ["-t" + threads, "-c" + connections, "-d" + seconds + "s", "--latency", "-s", Path.Combine(AppContext.BaseDirectory, script), url, "--", playersFile, .. more]);
         if (!text.Contains("Requests/sec")) throw new InvalidOperationException("wrk failed:\n" + text);
         return text;
     }

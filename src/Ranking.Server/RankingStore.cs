@@ -74,7 +74,22 @@ public sealed class RankingStore
         end
         """;
 
-    const string CountScript = CountLua + "\nreturn better(KEYS[1], ARGV[1], ARGV[2])";
+    // The same for several (score, member) pairs at once, one count each in their order. Most
+    // are a score whose equal entries all rank above the member (a best just reached has the
+    // newest stamp): the count of scores at least as high, checked by the lowest equal member;
+    // the others go to the halving search. KEYS: scores. ARGV: score, member, score, member, ...
+    const string CountsScript = CountLua + """
+
+        local counts = {}
+        for i = 1, #ARGV, 2 do
+          local s, m = ARGV[i], string.sub(ARGV[i + 1], 1, 45)
+          local n = redis.call('ZCOUNT', KEYS[1], s, '+inf')
+          local lowest = redis.call('ZRANGEBYSCORE', KEYS[1], s, s, 'LIMIT', 0, 1)[1]
+          if lowest and string.sub(lowest, 1, 45) <= m then n = better(KEYS[1], s, m) end
+          counts[#counts + 1] = n
+        end
+        return counts
+        """;
 
     // The player's best and 0-based rank in its part (-1 when not on it), the best entries above it
     // (all ARGV[2] of them when ARGV[4] is 1: other parts may hold fewer above) and the entries
@@ -521,21 +536,13 @@ public sealed class RankingStore
 
     /// <summary>
     /// How many entries of a part rank above <paramref name="score"/> and <paramref name="member"/>.
-    /// Two plain commands answer it when every equal score there ranks above the member, which is
-    /// the rule for a best just reached (its stamp is the newest): the count of scores at least as
-    /// high, and the lowest member among the equal ones to check that. A member with equal scores
-    /// both above and below it (an older best) goes to the script's halving search.
+    /// The counts wanted of a part meanwhile go to the store together, one script call for all of
+    /// them (see <see cref="PartCounts"/>): a count costs the store a few look-ups instead of a call.
     /// </summary>
-    async Task<long> BetterInPartAsync(RedisKey scores, long score, string member)
-    {
-        var r = reads;
-        var atLeast = r.SortedSetLengthAsync(scores, score, double.PositiveInfinity);
-        var lowestEqual = r.SortedSetRangeByScoreAsync(scores, score, score, Exclude.None, Order.Ascending, 0, 1);
-        long count = await atLeast;
-        var lowest = await lowestEqual;
-        if (lowest.Length == 0 || Keys.CompareOrder((string)lowest[0]!, member) > 0) return count;
-        return (long)await r.ScriptEvaluateAsync(CountScript, [scores], [score, member]);
-    }
+    Task<long> BetterInPartAsync(RedisKey scores, long score, string member) =>
+        partCounts.GetOrAdd(scores, key => new PartCounts(pairs => reads.ScriptEvaluateAsync(CountsScript, [key], pairs))).CountAsync(score, member);
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<RedisKey, PartCounts> partCounts = new();
 
     // Each player's member on a board as last seen here: a ranking reply tries it first and
     // spares the store the look-up of the player's entry (a member no longer on the board is
@@ -839,3 +846,82 @@ public static class StoreErrors
 
 /// <summary>The store is too slow for the load: the request is refused at once instead of queued.</summary>
 public sealed class StoreBusyException(string message) : Exception(message);
+
+/// <summary>
+/// Counts of one part's better entries, sent to the store together: a count asked while a call is
+/// out waits for the next, which carries every count asked meanwhile (in calls of at most
+/// <see cref="MaxBatch"/>, sent side by side). A call that fails fails each count it carried.
+/// </summary>
+public sealed class PartCounts(Func<RedisValue[], Task<RedisResult>> call)
+{
+    public const int MaxBatch = 128;
+
+    readonly record struct Wanted(long Score, string Member, TaskCompletionSource<long> Done);
+
+    readonly Lock sync = new();
+    List<Wanted> pending = [];
+    List<Wanted> spare = [];
+    bool running;
+
+    public Task<long> CountAsync(long score, string member)
+    {
+        var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool start;
+        lock (sync)
+        {
+            pending.Add(new(score, member, done));
+            start = !running;
+            running = true;
+        }
+        if (start) _ = RunAsync();
+        return done.Task;
+    }
+
+    async Task RunAsync()
+    {
+        while (true)
+        {
+            List<Wanted> batch;
+            lock (sync)
+            {
+                if (pending.Count == 0)
+                {
+                    running = false;
+                    return;
+                }
+                batch = pending;
+                pending = spare;
+            }
+            if (batch.Count <= MaxBatch) await SendAsync(batch, 0, batch.Count);
+            else
+            {
+                var calls = new List<Task>();
+                for (int from = 0; from < batch.Count; from += MaxBatch) calls.Add(SendAsync(batch, from, Math.Min(MaxBatch, batch.Count - from)));
+                await Task.WhenAll(calls);
+            }
+            batch.Clear();
+            lock (sync) spare = batch;
+        }
+    }
+
+    async Task SendAsync(List<Wanted> batch, int from, int n)
+    {
+        var pairs = new RedisValue[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            pairs[2 * i] = batch[from + i].Score;
+            pairs[2 * i + 1] = batch[from + i].Member;
+        }
+        try
+        {
+            var counts = (RedisResult[])(await call(pairs))!;
+            if (counts.Length != n) throw new RedisException($"the store answered {counts.Length} counts for {n}");
+            for (int i = 0; i < n; i++) batch[from + i].Done.TrySetResult((long)counts[i]);
+        }
+        catch (Exception e)
+        {
+            for (int i = 0; i < n; i++) batch[from + i].Done.TrySetException(e);
+        }
+    }
+}
+

@@ -84,6 +84,13 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
             Assert.Equal((oneBest, oneRank), (splitBest, splitRank));
             if (random.Next(3) == 0) clock.Ms++;
         }
+
+        // Thousands at once that keep every best as it is: the other parts' counts, asked
+        // together and sent to the store in shared calls, answer each as one asked alone would.
+        var kept = ids.Skip(1_500).Take(3_000).ToArray();
+        var together = await Task.WhenAll(kept.Select(id => split.SubmitAsync(board, id, "P" + id[..6], 0)));
+        for (int i = 0; i < kept.Length; i++)
+            Assert.Equal(await one.SubmitAsync(board, kept[i], "P" + kept[i][..6], 0), together[i]);
     }
 
     static string Text<T>(T value) => System.Text.Json.JsonSerializer.Serialize(value);
@@ -173,3 +180,54 @@ public sealed class ShardTests(ClusterBackend backend) : IClassFixture<ClusterBa
         Assert.Equal(outcome.EntriesAfter, ids.Count);
     }
 }
+
+/// <summary>Counts asked while a call is out ride the next call together, each answered in its place.</summary>
+public sealed class PartCountsTests
+{
+    [Theory]
+    [InlineData("answers", 1)]
+    [InlineData("answers", 300)]
+    [InlineData("throws", 40)]
+    [InlineData("faults", 40)]
+    [InlineData("short", 40)]
+    public async Task Counts_asked_together_each_get_their_own_answer_or_the_calls_failure(string store, int asked)
+    {
+        var calls = new List<int>();
+        var first = new TaskCompletionSource();
+        var counts = new PartCounts(pairs =>
+        {
+            lock (calls) calls.Add(pairs.Length / 2);
+            if (store == "throws") throw new RedisConnectionException(ConnectionFailureType.SocketFailure, "gone");
+            return Answer(pairs, calls.Count == 1);
+        });
+        async Task<RedisResult> Answer(RedisValue[] pairs, bool firstCall)
+        {
+            if (firstCall) await first.Task;
+            if (store == "faults") throw new RedisTimeoutException("late", CommandStatus.Sent);
+            // The count of each pair: its score plus the length of its member (one short when told).
+            return RedisResult.Create(Enumerable.Range(0, pairs.Length / 2 - (store == "short" ? 1 : 0))
+                .Select(i => RedisResult.Create((long)pairs[2 * i] + ((string)pairs[2 * i + 1]!).Length)).ToArray());
+        }
+        // One goes alone while the rest are asked: they wait for the next calls, at most 128 a call.
+        var lone = counts.CountAsync(1000, "x");
+        var rest = Enumerable.Range(0, asked).Select(i => counts.CountAsync(i, new string('m', i % 7))).ToArray();
+        first.SetResult();
+        if (store == "answers")
+        {
+            Assert.Equal(1001, await lone);
+            for (int i = 0; i < asked; i++) Assert.Equal(i + i % 7, await rest[i]);
+            Assert.Equal(1, calls[0]);
+            Assert.Equal(asked, calls.Skip(1).Sum());
+            Assert.All(calls, n => Assert.InRange(n, 1, PartCounts.MaxBatch));
+        }
+        else
+        {
+            foreach (var task in rest.Prepend(lone))
+                await Assert.ThrowsAnyAsync<Exception>(() => task);
+            // A failed call leaves the counts that follow to calls of their own.
+            store = "answers";
+            Assert.Equal(8, await counts.CountAsync(5, "abc"));
+        }
+    }
+}
+
