@@ -34,6 +34,9 @@ public static class Resplit
             next = BoardLayout.Plan(redis, board, current.Generation + 1, parts, taken);
             await db.StringSetAsync(Keys.NextLayout(board), next.ToString());
         }
+        // A day's board goes by itself once its days are over: whatever the re-split leaves goes with it.
+        var until = Boards.DailyExpiry(board)?.UtcDateTime;
+        if (until != null) await db.KeyExpireAsync(Keys.NextLayout(board), until);
         log?.Invoke($"{board}: {current} -> {next}; waiting {settle.TotalSeconds:F1} s for the service to write to both");
         await Task.Delay(settle);
 
@@ -55,6 +58,16 @@ public static class Resplit
         }
 
         await db.StringSetAsync(Keys.Layout(board), next.ToString());
+        if (until != null)
+        {
+            // Setting the layout cleared its end; parts only the copy wrote have none yet.
+            await db.KeyExpireAsync(Keys.Layout(board), until);
+            foreach (var tag in next.Tags)
+            {
+                await db.KeyExpireAsync(Keys.Scores(tag), until);
+                await db.KeyExpireAsync(Keys.Entries(tag), until);
+            }
+        }
         log?.Invoke($"{board}: switched to {next}; waiting {settle.TotalSeconds:F1} s before removing the old parts");
         await Task.Delay(settle);
         await db.KeyDeleteAsync(Keys.NextLayout(board));

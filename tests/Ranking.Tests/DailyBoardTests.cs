@@ -30,16 +30,26 @@ public sealed class DailyBoardTests
         Assert.Equal(layout.ToString(), (string?)await redis.GetDatabase().StringGetAsync(Keys.Layout(board)));
         var db = redis.GetDatabase();
         var end = new DateTimeOffset(today.AddDays(30).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-        var keys = layout.Tags.SelectMany(t => new[] { Keys.Scores(t), Keys.Entries(t) }).Append(Keys.Layout(board)).ToList();
-        long entries = 0;
-        foreach (var key in keys)
+        async Task EndsWithItsDays(BoardLayout parts)
         {
-            var ttl = await db.KeyTimeToLiveAsync(key);
-            Assert.True(ttl != null, $"{key} does not expire");
-            Assert.InRange(DateTimeOffset.UtcNow + ttl.Value, end.AddMinutes(-1), end.AddMinutes(1));
+            var keys = parts.Tags.SelectMany(t => new[] { Keys.Scores(t), Keys.Entries(t) }).Append(Keys.Layout(board)).ToList();
+            long entries = 0;
+            foreach (var key in keys)
+            {
+                var ttl = await db.KeyTimeToLiveAsync(key);
+                Assert.True(ttl != null, $"{key} does not expire");
+                Assert.InRange(DateTimeOffset.UtcNow + ttl.Value, end.AddMinutes(-1), end.AddMinutes(1));
+            }
+            foreach (var tag in parts.Tags) entries += await db.SortedSetLengthAsync(Keys.Scores(tag));
+            Assert.Equal(ids.Length, entries);
         }
-        foreach (var tag in layout.Tags) entries += await db.SortedSetLengthAsync(Keys.Scores(tag));
-        Assert.Equal(ids.Length, entries);
+        await EndsWithItsDays(layout);
+
+        // Re-split: its new parts (written by the copy alone) and its layout still end with the day's board.
+        var resplit = await Resplit.RunAsync(redis, board, 2, TimeSpan.FromMilliseconds(50));
+        await EndsWithItsDays(resplit.To);
+        layouts = await BoardLayouts.LoadAsync(redis, options, NullLogger.Instance);
+        store = new RankingStore(redis, TimeProvider.System, layouts, options);
 
         // Ranked over all parts; a rename reaches the day's board, a removal takes the entry off it.
         var top = await store.TopAsync(board, 3);
