@@ -41,8 +41,9 @@ static class ClusterBench
         seeded = await Seeder.SeedAsync(cluster.Endpoints, BestBoard, players, Math.Min(players, 100_000), playersFile);
         Console.WriteLine($"seeded {BestBoard} with them in {seeded.TotalSeconds:F1} s");
         string url = service.Url.ToString().TrimEnd('/');
-        // Both layouts are measured warm: the players' tokens and entries as an instance holds them
-        // after a while of steady load (the three parts come after the re-split's load).
+        // Both layouts are measured warm (compiled code, the players' tokens as an instance holds
+        // them under steady load; the three parts come after the re-split's load). Random scores
+        // still drift: the longer the load, the fewer new bests (see the runs with each a new best).
         Load.Warm(url, playersFile, threads, submitSeconds: 15);
         var table = new List<Load.Figures>();
         var one = Measure(cluster, service, url, playersFile, seconds, rounds, threads, "one master");
